@@ -1,0 +1,234 @@
+namespace Engine;
+
+/// <summary>
+/// A named node of the scene tree holding components. An object built while no world is current (or
+/// under a template) is a template: it never runs, but code may read its fields and
+/// <see cref="World.Instantiate{T}(T, Transform?)"/> clones it into a world.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    private string name;
+
+    public GameObject(string name, GameObject? parent = null, bool ui = false)
+        : this(name, parent?.World ?? (parent is null ? World.Current : null), ui)
+    {
+        if (parent is not null)
+        {
+            Transform.SetParent(parent.Transform);
+        }
+    }
+
+    private GameObject(string name, World? world, bool ui)
+    {
+        this.name = name;
+        Transform = ui ? new RectTransform() : new Transform();
+        Transform.GameObject = this;
+        components.Add(Transform);
+        World = world;
+        world?.AddRoot(this);
+    }
+
+    /// <summary>Builds a template root: it belongs to no world, whatever world is current.</summary>
+    public static GameObject CreateTemplate(string name, bool ui = false) => new(name, (World?)null, ui);
+
+    /// <summary>Builds an object in a given world (or a template with null).</summary>
+    public static GameObject Create(string name, World? world, bool ui = false) => new(name, world, ui);
+
+    public override string Name
+    {
+        get => name;
+        set => name = value;
+    }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    public Transform Transform { get; internal set; }
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The world this object runs in; null for templates.</summary>
+    public World? World { get; internal set; }
+
+    public bool IsTemplate => World is null;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject.activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        World?.RefreshTree(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component, bool notify = true)
+    {
+        component.GameObject = this;
+        components.Add(component);
+        if (notify)
+        {
+            World?.RefreshComponent(component);
+        }
+    }
+
+    internal void Detach(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result.Add(t);
+            }
+        }
+
+        return result;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        Collect(this, result, includeInactive);
+        return result;
+
+        static void Collect(GameObject go, List<T> into, bool includeInactive)
+        {
+            if (!includeInactive && !go.activeSelf)
+            {
+                return;
+            }
+
+            into.AddRange(go.GetComponents<T>());
+            foreach (var child in go.Transform.Children)
+            {
+                Collect(child.GameObject, into, includeInactive);
+            }
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Button").</summary>
+    public GameObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var child in current.Transform.Children)
+            {
+                if (child.GameObject.Name == part)
+                {
+                    next = child.GameObject;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+}

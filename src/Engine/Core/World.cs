@@ -1,0 +1,602 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Something the world steps once per frame after the per-frame steps of components: tweens, timelines,
+/// particles, audio. Lower <see cref="Order"/> runs first.
+/// </summary>
+public interface IWorldSystem
+{
+    int Order { get; }
+
+    void Tick(World world);
+}
+
+/// <summary>
+/// Owns the objects, clock, input and main-thread queue of one running game. The desktop host and the
+/// headless host both drive it through <see cref="Step"/>; tests make a fresh one each.
+/// </summary>
+/// <remarks>
+/// One frame: input snapshot, main-thread queue, first-frame steps of new components, per-frame steps,
+/// world systems, after-frame steps, end-of-frame destroys.
+/// </remarks>
+public sealed class World
+{
+    // Flows with the execution context, so tests on parallel threads each see their own world.
+    private static readonly AsyncLocal<World?> current = new();
+
+    private readonly List<GameObject> roots = [];
+    private readonly List<Component> pendingFirstFrame = [];
+    private readonly CallbackList frameList = new();
+    private readonly CallbackList afterFrameList = new();
+    private readonly CallbackList drawList = new();
+    private readonly List<EngineObject> destroyQueue = [];
+    private readonly HashSet<EngineObject> destroyQueued = [];
+    private readonly List<IWorldSystem> systems = [];
+    private readonly Dictionary<Type, object> services = [];
+
+    public World(Func<double>? realTime = null)
+    {
+        Clock = new GameClock(realTime);
+        MainThread = new MainThreadContext();
+        current.Value = this;
+    }
+
+    /// <summary>The world engine statics read; the last world made (or <see cref="MakeCurrent"/>) wins.</summary>
+    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running.");
+
+    public static bool HasCurrent => current.Value is not null;
+
+    public GameClock Clock { get; }
+
+    public InputState Input { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    public MainThreadContext MainThread { get; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public bool IsQuitting { get; private set; }
+
+    public void MakeCurrent() => current.Value = this;
+
+    // ---- services -------------------------------------------------------------------------------
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    public void AddSystem(IWorldSystem system)
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- frame ----------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds.</summary>
+    public void Step(float deltaTime, in InputSnapshot input = default)
+    {
+        current.Value = this;
+        Clock.BeginFrame(deltaTime);
+        Input.Apply(input);
+        MainThread.Pump();
+        RunFirstFrames();
+        frameList.Run(static c => c.OnFrame());
+        foreach (var system in systems.ToArray())
+        {
+            try
+            {
+                system.Tick(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        afterFrameList.Run(static c => c.OnAfterFrame());
+        FlushDestroyQueue();
+        Clock.EndFrame();
+    }
+
+    /// <summary>Immediate-mode drawing, called by the host while it draws the frame.</summary>
+    public void DrawImmediate() => drawList.Run(static c => c.OnDrawImmediate(), requireStarted: false);
+
+    /// <summary>The application lost (true) or regained (false) the player's attention.</summary>
+    public void Pause(bool paused)
+    {
+        foreach (var c in LiveComponents())
+        {
+            Invoke(c, paused, static (x, p) => x.OnPause(p));
+        }
+    }
+
+    /// <summary>The application is closing: every live component hears it once.</summary>
+    public void Quit()
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        foreach (var c in LiveComponents())
+        {
+            Invoke(c, 0, static (x, _) => x.OnQuit());
+        }
+    }
+
+    private List<Component> LiveComponents()
+    {
+        var result = new List<Component>();
+        foreach (var root in roots.ToArray())
+        {
+            Collect(root.Transform);
+        }
+
+        return result;
+
+        void Collect(Transform t)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c.live && !c.IsDestroyed)
+                {
+                    result.Add(c);
+                }
+            }
+
+            foreach (var child in t.Children)
+            {
+                Collect(child);
+            }
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        // Components enabled during a first-frame step join the same pass.
+        for (int i = 0; i < pendingFirstFrame.Count; i++)
+        {
+            var c = pendingFirstFrame[i];
+            if (c.IsDestroyed || !c.live || c.started)
+            {
+                continue;
+            }
+
+            c.started = true;
+            Invoke(c, 0, static (x, _) => x.OnFirstFrame());
+        }
+
+        pendingFirstFrame.Clear();
+    }
+
+    // ---- objects --------------------------------------------------------------------------------
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    public GameObject CreateObject(string name, Transform? parent = null, bool ui = false)
+    {
+        var go = GameObject.Create(name, this, ui);
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent);
+        }
+
+        return go;
+    }
+
+    /// <summary>Clones a template (or a live object) into this world under <paramref name="parent"/>.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var sourceRoot = original switch
+        {
+            GameObject go => go,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException($"Cannot instantiate a {original.GetType().Name}.", nameof(original)),
+        };
+
+        var map = Cloner.CloneTree(sourceRoot);
+        var root = (GameObject)map[sourceRoot];
+        Cloner.Adopt(root, this);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent);
+        }
+
+        Cloner.NotifyCloned(map);
+        RefreshTree(root);
+        return (T)map[original];
+    }
+
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || !destroyQueued.Add(obj))
+        {
+            return;
+        }
+
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object now.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null:
+                return;
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Transform:
+                throw new InvalidOperationException("A transform cannot be destroyed without its object.");
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyImmediate(destroyQueue[i]);
+        }
+
+        destroyQueue.Clear();
+        destroyQueued.Clear();
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+
+        // Callbacks first, while the object still sits in its place; then unhook it.
+        Teardown(go);
+        go.Transform.DetachFromParent();
+        roots.Remove(go);
+    }
+
+    private void Teardown(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            StopComponent(c);
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            Teardown(child.GameObject);
+        }
+
+        foreach (var c in go.Components)
+        {
+            c.IsDestroyed = true;
+        }
+
+        go.IsDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        StopComponent(c);
+        c.GameObject.Detach(c);
+        c.IsDestroyed = true;
+    }
+
+    private void StopComponent(Component c)
+    {
+        if (c.live)
+        {
+            c.live = false;
+            Unregister(c);
+            Invoke(c, 0, static (x, _) => x.OnDisable());
+        }
+
+        if (c.created && !c.IsDestroyed)
+        {
+            c.created = false;
+            Invoke(c, 0, static (x, _) => x.OnDestroyed());
+        }
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in roots)
+        {
+            result.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        }
+
+        return result;
+    }
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    internal void RefreshTree(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            RefreshComponent(c);
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            RefreshTree(child.GameObject);
+        }
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed || c.GameObject.World != this || c.GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        bool active = c.GameObject.ActiveInHierarchy;
+        if (active && !c.created)
+        {
+            c.created = true;
+            Invoke(c, 0, static (x, _) => x.OnCreate());
+            if (c.IsDestroyed)
+            {
+                return;
+            }
+
+            active = c.GameObject.ActiveInHierarchy;
+        }
+
+        bool shouldLive = active && c.Enabled && c.created;
+        if (shouldLive && !c.live)
+        {
+            c.live = true;
+            Register(c);
+            Invoke(c, 0, static (x, _) => x.OnEnable());
+        }
+        else if (!shouldLive && c.live)
+        {
+            c.live = false;
+            Unregister(c);
+            Invoke(c, 0, static (x, _) => x.OnDisable());
+        }
+    }
+
+    private void Register(Component c)
+    {
+        var phases = Phases.Of(c.GetType());
+        if (!c.started)
+        {
+            if ((phases & (Phase.FirstFrame | Phase.Frame)) != 0)
+            {
+                pendingFirstFrame.Add(c);
+            }
+            else
+            {
+                c.started = true;
+            }
+        }
+
+        if ((phases & Phase.Frame) != 0)
+        {
+            frameList.Add(c);
+        }
+
+        if ((phases & Phase.AfterFrame) != 0)
+        {
+            afterFrameList.Add(c);
+        }
+
+        if ((phases & Phase.DrawImmediate) != 0)
+        {
+            drawList.Add(c);
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        frameList.Remove(c);
+        afterFrameList.Remove(c);
+        drawList.Remove(c);
+    }
+
+    internal static void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> step)
+    {
+        try
+        {
+            step(c, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    [Flags]
+    private enum Phase
+    {
+        None = 0,
+        FirstFrame = 1,
+        Frame = 2,
+        AfterFrame = 4,
+        DrawImmediate = 8,
+    }
+
+    private static class Phases
+    {
+        private static readonly ConcurrentDictionary<Type, Phase> Cache = new();
+
+        public static Phase Of(Type type) => Cache.GetOrAdd(type, Compute);
+
+        private static Phase Compute(Type type)
+        {
+            var p = Phase.None;
+            if (Overrides(type, nameof(Component.OnFirstFrame)))
+            {
+                p |= Phase.FirstFrame;
+            }
+
+            if (Overrides(type, nameof(Component.OnFrame)))
+            {
+                p |= Phase.Frame;
+            }
+
+            if (Overrides(type, nameof(Component.OnAfterFrame)))
+            {
+                p |= Phase.AfterFrame;
+            }
+
+            if (Overrides(type, nameof(Component.OnDrawImmediate)))
+            {
+                p |= Phase.DrawImmediate;
+            }
+
+            return p;
+        }
+
+        private static bool Overrides(Type type, string method)
+        {
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+
+    /// <summary>Components that want one step, in registration order; removals leave holes until the pass ends.</summary>
+    private sealed class CallbackList
+    {
+        private readonly List<Component?> items = [];
+        private readonly Dictionary<Component, int> index = [];
+        private int holes;
+        private int running;
+
+        public void Add(Component c)
+        {
+            if (index.ContainsKey(c))
+            {
+                return;
+            }
+
+            index[c] = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (!index.Remove(c, out int i))
+            {
+                return;
+            }
+
+            items[i] = null;
+            holes++;
+        }
+
+        public void Run(Action<Component> step, bool requireStarted = true)
+        {
+            if (running == 0)
+            {
+                Compact();
+            }
+
+            running++;
+            try
+            {
+                int count = items.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = items[i];
+                    if (c is null || !c.live || (requireStarted && !c.started))
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        step(c);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+                }
+            }
+            finally
+            {
+                running--;
+            }
+        }
+
+        private void Compact()
+        {
+            if (holes == 0)
+            {
+                return;
+            }
+
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c is null)
+                {
+                    continue;
+                }
+
+                items[w] = c;
+                index[c] = w;
+                w++;
+            }
+
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
+}
