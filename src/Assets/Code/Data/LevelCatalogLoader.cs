@@ -24,6 +24,9 @@ public static class LevelCatalogLoader
 {
     public const string FileName = LevelCatalog.ResourceName + ".json";
 
+    private static readonly HashSet<string> LevelFields =
+        [.. typeof(LevelJson).GetProperties().Select(p => p.Name)];
+
     private static readonly JsonSerializerOptions Options = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -141,6 +144,14 @@ public static class LevelCatalogLoader
             throw new LevelCatalogException($"{label}: expected an object.");
         }
 
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!LevelFields.Contains(property.Name))
+            {
+                throw new LevelCatalogException($"{label}: unknown property \"{property.Name}\".");
+            }
+        }
+
         LevelJson record;
         try
         {
@@ -149,7 +160,9 @@ public static class LevelCatalogLoader
         }
         catch (JsonException e)
         {
-            throw new LevelCatalogException($"{label}: {e.Message}", e);
+            // Our own converters' messages carry no position; the serializer's do.
+            var where = e.Path is not null && !e.Message.Contains("Path:", StringComparison.Ordinal) ? $" Path: {e.Path}" : "";
+            throw new LevelCatalogException($"{label}: {e.Message}{where}", e);
         }
 
         if (!Enum.IsDefined(record.sizePreset))
