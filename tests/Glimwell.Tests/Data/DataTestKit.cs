@@ -24,8 +24,8 @@ internal static class DataTestKit
         c == Red ? "r" : c == Green ? "g" : c == Blue ? "b" : c == Named('y') ? "y" : c == Named('w') ? "w" : c.ToString();
 
     /// <summary>A capsule list like "r20 r5 b12 g3", all room still free.</summary>
-    public static List<Capsule> Capsules(string spec) =>
-        [.. spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s =>
+    public static List<Capsule> Capsules(string list) =>
+        [.. list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s =>
         {
             int size = int.Parse(s.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
             return new Capsule { pixelColor = Named(s[0]), maxCapacity = size, capacityLeft = size };

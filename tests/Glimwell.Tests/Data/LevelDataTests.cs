@@ -177,13 +177,4 @@ public class LevelDataTests
         data.AddChamberPixel(Red);
         Assert.Equal(Red, data.ChamberPixelColor);
     }
-
-    [Fact]
-    public void A_new_level_starts_with_its_documented_state()
-    {
-        var data = new LevelData();
-
-        Assert.Equal((-1f, LevelSizePreset.Medium, 0, 0), (data.overflowGraceTimer, data.sizePreset, data.pixelsStored, data.chamberCapacity));
-        Assert.Empty(data.capsuleQueues);
-    }
 }

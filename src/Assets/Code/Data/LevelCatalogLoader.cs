@@ -18,7 +18,9 @@ public sealed class LevelCatalogException : Exception
 /// Reads the level catalogue from JSON. A level's properties carry the <see cref="Level"/> field names; the
 /// picture is a resource path ("Levels/strawberry") and the chamber a template name ("SphereChamber").
 /// Colours are "#RRGGBB" / "#RRGGBBAA", [r, g, b(, a)] or {"r", "g", "b"(, "a")} with components in 0..1.
-/// Enumerations take their names or their stored numbers.
+/// Enumerations take their names or their stored numbers. A manual order entry is
+/// {"colorId", "capacity", "previewColor", "hasPreviewColor"}; a missing colorId is -1 (use the preview colour)
+/// and a preview colour given without its flag counts as present.
 /// </summary>
 public static class LevelCatalogLoader
 {
