@@ -76,7 +76,7 @@ public class UtilityTests
     [InlineData(1, 23, 59, 59, 999, "1d23h59m59s")]
     [InlineData(0, 0, 12, 0, 0, "12m")]
     [InlineData(-1, 0, 0, -5, 0, "")]
-    public void Time_spans_are_written_in_compact_pieces(int days, int hours, int minutes, int seconds, int ms, string expected) =>
+    public void Time_spans_are_written_compactly(int days, int hours, int minutes, int seconds, int ms, string expected) =>
         Cultures.UnderEach(() => Assert.Equal(expected, Utility.TimeSpanToString(new TimeSpan(days, hours, minutes, seconds, ms))));
 
     [Theory]
