@@ -1,0 +1,22 @@
+/// <summary>The rewarded ad placements of the game.</summary>
+public enum RewardedAdPlacement
+{
+    AdditionalBooster = 0,
+}
+
+/// <summary>The ad unit ids of one rewarded placement, set in the boot configuration.</summary>
+[Serializable]
+public sealed class RewardedAdPlacementConfig
+{
+    public RewardedAdPlacement placement;
+    public string? androidAdUnitId;
+    public string? iosAdUnitId;
+}
+
+/// <summary>The interstitial's ad unit ids, set in the boot configuration.</summary>
+[Serializable]
+public sealed class InterstitialAdConfig
+{
+    public string? androidAdUnitId;
+    public string? iosAdUnitId;
+}
