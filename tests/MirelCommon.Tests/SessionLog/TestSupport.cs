@@ -56,6 +56,7 @@ public abstract class SessionLogTestBase : IDisposable
 
     public void Dispose()
     {
+        TearDown();
         Log.RemoveListener(Record);
         ResetStatics();
         try
@@ -67,6 +68,11 @@ public abstract class SessionLogTestBase : IDisposable
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Undoes what a test class set up beyond the shared statics.</summary>
+    protected virtual void TearDown()
+    {
     }
 
     private static void ResetStatics()
