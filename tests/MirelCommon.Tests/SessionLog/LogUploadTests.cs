@@ -24,6 +24,7 @@ public sealed partial class LogUploadTests : SessionLogTestBase
         SlackLogger.StatusObserver = statuses.Add;
     }
 
+#if !STRIP_DBG_SETTINGS  // the upload exists only in builds that keep debug settings
     [Fact]
     public void An_upload_makes_the_three_calls_and_ends_with_log_sent()
     {
@@ -201,6 +202,17 @@ public sealed partial class LogUploadTests : SessionLogTestBase
         Assert.DoesNotContain(statuses, s => s.Contains(Token, StringComparison.Ordinal));
         Assert.DoesNotContain(Token, ReadCurrent(), StringComparison.Ordinal);
     }
+
+#else
+    [Fact]
+    public void Builds_without_the_upload_say_so_and_start_nothing()
+    {
+        Assert.False(SlackLogger.TrySendLog());
+        Assert.Equal("Unavailable when STRIP_DBG_SETTINGS is enabled.", SlackLogger.Status);
+        Assert.False(SlackLogger.IsSending);
+        Assert.Null(world.FindObjectOfType<SlackLogger>());
+    }
+#endif
 
     [Theory]
     [InlineData(WebRequestResult.ConnectionError, WebRequest.CannotResolveError, "DNS lookup failed for slack.com.")]
