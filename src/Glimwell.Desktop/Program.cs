@@ -61,6 +61,13 @@ root.SetAction(parse =>
         {
             world.SetService(dataDir);
             Log.Info("Data directory: " + dataDir.Path);
+
+            // Resources sit beside the program, whatever directory it was started from.
+            var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
+            if (!Directory.Exists(resources))
+            {
+                Log.Warning("No resources found at " + resources);
+            }
         },
     };
     return DesktopHost.Run(new PlaceholderBoot(), options);
