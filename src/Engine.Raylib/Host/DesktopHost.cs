@@ -252,9 +252,13 @@ public static class DesktopHost
             };
         }
 
-        /// <summary>Reads the finished frame back before the buffers swap, while it is still there.</summary>
+        /// <summary>
+        /// Reads the finished frame back before the buffers swap, while it is still there. Shapes wait in
+        /// the draw batch until the frame ends, so the batch is flushed first or only the clear shows.
+        /// </summary>
         private static bool WriteScreenshot(string path)
         {
+            Rlgl.DrawRenderBatchActive();
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
