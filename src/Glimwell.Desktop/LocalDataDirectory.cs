@@ -17,10 +17,19 @@ public sealed record LocalDataDirectory(string Path)
         }
 
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return new LocalDataDirectory(System.IO.Path.Combine(baseDir, "Glimwell"));
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+        {
+            return new LocalDataDirectory(System.IO.Path.Combine(xdg, "Glimwell"));
+        }
+
+        // Not verified: a home that does not exist yet must not turn into a path relative to the
+        // working directory.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (!System.IO.Path.IsPathRooted(home))
+        {
+            throw new InvalidOperationException("No home directory is known; pass --data-dir.");
+        }
+
+        return new LocalDataDirectory(System.IO.Path.Combine(home, ".local", "share", "Glimwell"));
     }
 }

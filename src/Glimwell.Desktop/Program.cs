@@ -42,14 +42,15 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
 };
 root.SetAction(parse =>
 {
-    var dataDir = LocalDataDirectory.Resolve(parse.GetValue(dataDirOption));
+    LocalDataDirectory dataDir;
     try
     {
+        dataDir = LocalDataDirectory.Resolve(parse.GetValue(dataDirOption));
         Directory.CreateDirectory(dataDir.Path);
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
     {
-        Console.Error.WriteLine("Cannot use the data directory " + dataDir.Path + ": " + e.Message);
+        Console.Error.WriteLine("Cannot use a data directory: " + e.Message);
         return 2;
     }
 
