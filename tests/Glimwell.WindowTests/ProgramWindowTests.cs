@@ -100,9 +100,21 @@ public sealed class ProgramWindowTests
     }
 }
 
-/// <summary>Bad options are refused before any window opens, so these need no display.</summary>
+/// <summary>Runs that end before any window opens, so these need no display.</summary>
 public sealed class CommandLineTests
 {
+    [Fact]
+    public void Without_a_display_the_program_fails_with_a_message_instead_of_crashing()
+    {
+        using var dir = new TempDir();
+        var run = ProgramRun.RunToEnd(
+            ["--frames", "1", "--data-dir", dir.File("data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("[Error] Could not open a window", run.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "0", "--frames must be at least 1.")]
     [InlineData("--frames", "many", "many")]

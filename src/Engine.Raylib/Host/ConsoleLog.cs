@@ -1,6 +1,6 @@
 namespace Engine.Raylib;
 
-/// <summary>Echoes the log hub to standard output as "[Type] message", stack traces under errors.</summary>
+/// <summary>Echoes the log hub to standard output as "[Type] message", stack traces under exceptions.</summary>
 public static class ConsoleLog
 {
     private static readonly object Gate = new();
@@ -11,7 +11,7 @@ public static class ConsoleLog
         lock (Gate)
         {
             Console.Out.WriteLine("[" + entry.Type + "] " + entry.Message);
-            if (entry.Type is LogType.Error or LogType.Exception && !string.IsNullOrWhiteSpace(entry.StackTrace))
+            if (entry.Type == LogType.Exception && !string.IsNullOrWhiteSpace(entry.StackTrace))
             {
                 Console.Out.WriteLine(entry.StackTrace.TrimEnd());
             }

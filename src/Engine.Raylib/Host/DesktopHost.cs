@@ -69,6 +69,7 @@ public static class DesktopHost
         // Nothing in a creation step needs the graphics device; the renderer uploads on first draw.
         boot.Create(world);
 
+        // Keep running while minimised, or the loop would block in the event wait and miss a quit signal.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (world.Screen.MsaaSampleCount > 1)
         {
@@ -82,7 +83,11 @@ public static class DesktopHost
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+        if (DisplayProbe.DisplayAvailable())
+        {
+            RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+        }
+
         if (!RL.IsWindowReady())
         {
             Log.Error("Could not open a window: is a display available?");
@@ -121,15 +126,35 @@ public static class DesktopHost
         private int appliedFrameRate = -1;
         private bool appliedVSync = vsync;
 
+        private string? lastDrawFault;
+
         /// <summary>Runs frames until something asks to quit; returns whether the screenshot was written.</summary>
         public bool Run()
         {
+            string reason = "the frame loop failed";
+            bool shotWritten = false;
+            try
+            {
+                (reason, shotWritten) = RunFrames();
+            }
+            finally
+            {
+                // Every way out, a failure included, lets the game save.
+                Log.Info("Quit: " + reason);
+                world.Quit();
+            }
+
+            return shotWritten;
+        }
+
+        private (string Reason, bool ShotWritten) RunFrames()
+        {
             long previous = Stopwatch.GetTimestamp();
             int frame = 0;
-            string? reason = null;
+            string? reason;
             bool shotWritten = false;
             bool shotPending = options.ScreenshotPath is not null;
-            while (reason is null)
+            while (true)
             {
                 reason = signals.Reason
                     ?? (RL.WindowShouldClose() ? "window closed" : null)
@@ -158,7 +183,7 @@ public static class DesktopHost
 
                 bool last = options.Frames is int n && frame >= n;
                 RL.BeginDrawing();
-                renderer.Draw(world);
+                Draw();
                 if (last && shotPending)
                 {
                     shotWritten = WriteScreenshot(options.ScreenshotPath!);
@@ -168,7 +193,8 @@ public static class DesktopHost
                 RL.EndDrawing();
                 if (frame == 1)
                 {
-                    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    using var self = Process.GetCurrentProcess();
+                    var sinceStart = DateTime.Now - self.StartTime;
                     Log.Info(string.Create(
                         CultureInfo.InvariantCulture,
                         $"First frame shown {sinceStart.TotalMilliseconds:F0} ms after start."));
@@ -177,6 +203,7 @@ public static class DesktopHost
                 if (last)
                 {
                     reason = string.Create(CultureInfo.InvariantCulture, $"{frame} frames done");
+                    break;
                 }
             }
 
@@ -184,14 +211,31 @@ public static class DesktopHost
             {
                 // Closed from outside: draw the last stepped state once more, and keep that.
                 RL.BeginDrawing();
-                renderer.Draw(world);
+                Draw();
                 shotWritten = WriteScreenshot(options.ScreenshotPath!);
                 RL.EndDrawing();
             }
 
-            Log.Info("Quit: " + reason);
-            world.Quit();
-            return shotWritten;
+            return (reason, shotWritten);
+        }
+
+        private void Draw()
+        {
+            try
+            {
+                renderer.Draw(world);
+                lastDrawFault = null;
+            }
+            catch (Exception e)
+            {
+                // A broken frame must not end the game; the same fault frame after frame is logged once.
+                var fault = e.GetType().FullName + ": " + e.Message;
+                if (fault != lastDrawFault)
+                {
+                    lastDrawFault = fault;
+                    Log.Exception(e);
+                }
+            }
         }
 
         private void ApplyPacing()
