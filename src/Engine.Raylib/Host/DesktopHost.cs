@@ -1,0 +1,328 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window: builds the boot objects, then once per frame reads the window and
+/// input, steps the world with the real frame time and draws it, until the player closes the window, a
+/// signal arrives, the game asks to quit or a scripted frame count runs out. Every way out delivers quit
+/// to the world, so the game saves.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>The frame rate used while the game has not asked for one.</summary>
+    public const int DefaultFrameRate = 120;
+
+    /// <summary>Longest real frame time handed to the world, so a stall does not become one huge step.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    public static int Run(IBootConfiguration boot, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(boot);
+        ArgumentNullException.ThrowIfNull(options);
+        Log.AddListener(ConsoleLog.Write);
+        var previousContext = SynchronizationContext.Current;
+        try
+        {
+            using var signals = new QuitSignals();
+            return RunWindow(boot, options, signals);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 1;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            Log.RemoveListener(ConsoleLog.Write);
+        }
+    }
+
+    private static int RunWindow(IBootConfiguration boot, DesktopHostOptions options, QuitSignals signals)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Audio first: sounds may be set up while the boot objects are built, and a machine without a
+        // sound device still plays the game in silence.
+        RL.InitAudioDevice();
+        bool audio = RL.IsAudioDeviceReady();
+        if (!audio)
+        {
+            Log.Warning("No audio device: running without sound.");
+        }
+
+        var world = new World();
+        world.MainThread.Install();
+        world.Screen.Width = options.Width;
+        world.Screen.Height = options.Height;
+        options.ConfigureWorld?.Invoke(world);
+
+        // The boot objects' creation steps run before the window exists: the anti-aliasing check among
+        // them decides the multisample count, and a window's sample count is fixed when it is created.
+        // Nothing in a creation step needs the graphics device; the renderer uploads on first draw.
+        boot.Create(world);
+
+        // Keep running while minimised, or the loop would block in the event wait and miss a quit signal.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (world.Screen.MsaaSampleCount > 1)
+        {
+            // The only multisample mode the window layer offers.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (world.Screen.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        if (DisplayProbe.DisplayAvailable())
+        {
+            RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+        }
+
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Could not open a window: is a display available?");
+            if (audio)
+            {
+                RL.CloseAudioDevice();
+            }
+
+            return 1;
+        }
+
+        // Escape belongs to the game, not to a hidden quit shortcut.
+        RL.SetExitKey(KeyboardKey.Null);
+        var renderer = options.CreateRenderer();
+        Log.Info("Renderer: " + renderer.GetType().Name);
+
+        var loop = new FrameLoop(world, renderer, options, signals, (flags & ConfigFlags.VSyncHint) != 0);
+        bool shotWritten = loop.Run();
+
+        renderer.Unload();
+        if (audio)
+        {
+            RL.CloseAudioDevice();
+        }
+
+        RL.CloseWindow();
+        return options.ScreenshotPath is null || shotWritten ? 0 : 1;
+    }
+
+    private sealed class FrameLoop(
+        World world, IFrameRenderer renderer, DesktopHostOptions options, QuitSignals signals, bool vsync)
+    {
+        private readonly WindowAttention attention = new();
+        private readonly HashSet<Key> keys = [];
+        private readonly StringBuilder text = new();
+        private int appliedFrameRate = -1;
+        private bool appliedVSync = vsync;
+
+        private string? lastDrawFault;
+
+        /// <summary>Runs frames until something asks to quit; returns whether the screenshot was written.</summary>
+        public bool Run()
+        {
+            string reason = "the frame loop failed";
+            bool shotWritten = false;
+            try
+            {
+                (reason, shotWritten) = RunFrames();
+            }
+            finally
+            {
+                // Every way out, a failure included, lets the game save.
+                Log.Info("Quit: " + reason);
+                world.Quit();
+            }
+
+            return shotWritten;
+        }
+
+        private (string Reason, bool ShotWritten) RunFrames()
+        {
+            long previous = Stopwatch.GetTimestamp();
+            int frame = 0;
+            string? reason;
+            bool shotWritten = false;
+            bool shotPending = options.ScreenshotPath is not null;
+            while (true)
+            {
+                reason = signals.Reason
+                    ?? (RL.WindowShouldClose() ? "window closed" : null)
+                    ?? (world.Screen.QuitRequested ? "the game asked to quit" : null);
+                if (reason is not null)
+                {
+                    break;
+                }
+
+                if (attention.Update(RL.IsWindowFocused(), RL.IsWindowMinimized()) is bool paused)
+                {
+                    world.Pause(paused);
+                }
+
+                world.Screen.Width = RL.GetScreenWidth();
+                world.Screen.Height = RL.GetScreenHeight();
+                ApplyPacing();
+
+                long now = Stopwatch.GetTimestamp();
+                float dt = frame == 0
+                    ? 1f / appliedFrameRate
+                    : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds, 0f, MaxFrameTime);
+                previous = now;
+                world.Step(dt, ReadInput(world.Screen.Height));
+                frame++;
+
+                bool last = options.Frames is int n && frame >= n;
+                RL.BeginDrawing();
+                Draw();
+                if (last && shotPending)
+                {
+                    shotWritten = WriteScreenshot(options.ScreenshotPath!);
+                    shotPending = false;
+                }
+
+                RL.EndDrawing();
+                if (frame == 1)
+                {
+                    using var self = Process.GetCurrentProcess();
+                    var sinceStart = DateTime.Now - self.StartTime;
+                    Log.Info(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"First frame shown {sinceStart.TotalMilliseconds:F0} ms after start."));
+                }
+
+                if (last)
+                {
+                    reason = string.Create(CultureInfo.InvariantCulture, $"{frame} frames done");
+                    break;
+                }
+            }
+
+            if (shotPending)
+            {
+                // Closed from outside: draw the last stepped state once more, and keep that.
+                RL.BeginDrawing();
+                Draw();
+                shotWritten = WriteScreenshot(options.ScreenshotPath!);
+                RL.EndDrawing();
+            }
+
+            return (reason, shotWritten);
+        }
+
+        private void Draw()
+        {
+            try
+            {
+                renderer.Draw(world);
+                lastDrawFault = null;
+            }
+            catch (Exception e)
+            {
+                // A broken frame must not end the game; the same fault frame after frame is logged once.
+                var fault = e.GetType().FullName + ": " + e.Message;
+                if (fault != lastDrawFault)
+                {
+                    lastDrawFault = fault;
+                    Log.Exception(e);
+                }
+            }
+        }
+
+        private void ApplyPacing()
+        {
+            int rate = world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate;
+            if (rate != appliedFrameRate)
+            {
+                RL.SetTargetFPS(rate);
+                appliedFrameRate = rate;
+            }
+
+            // The window can only sync to every refresh or not at all; any count above 0 means on.
+            bool wantVSync = world.Screen.VSyncCount > 0;
+            if (wantVSync != appliedVSync)
+            {
+                if (wantVSync)
+                {
+                    RL.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    RL.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+
+                appliedVSync = wantVSync;
+            }
+        }
+
+        private InputSnapshot ReadInput(int height)
+        {
+            var mouse = RL.GetMousePosition();
+            keys.Clear();
+            foreach (var (key, raylibKey) in KeyMap.All)
+            {
+                if (RL.IsKeyDown(raylibKey))
+                {
+                    keys.Add(key);
+                }
+            }
+
+            text.Clear();
+            for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            {
+                if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                {
+                    text.Append(char.ConvertFromUtf32(c));
+                }
+            }
+
+            return new InputSnapshot
+            {
+                // The window counts rows from the top; the game counts from the bottom.
+                PointerPosition = new Vector2(mouse.X, height - mouse.Y),
+                PointerDown = RL.IsMouseButtonDown(MouseButton.Left),
+                Scroll = RL.GetMouseWheelMove(),
+                KeysDown = keys,
+                Text = text.Length > 0 ? text.ToString() : null,
+            };
+        }
+
+        /// <summary>
+        /// Reads the finished frame back before the buffers swap, while it is still there. Shapes wait in
+        /// the draw batch until the frame ends, so the batch is flushed first or only the clear shows.
+        /// </summary>
+        private static bool WriteScreenshot(string path)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            var image = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ok)
+            {
+                Log.Info("Screenshot written: " + full);
+            }
+            else
+            {
+                Log.Error("Could not write the screenshot " + full);
+            }
+
+            return ok;
+        }
+    }
+}

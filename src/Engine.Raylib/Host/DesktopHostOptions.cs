@@ -1,0 +1,23 @@
+namespace Engine.Raylib;
+
+/// <summary>How <see cref="DesktopHost"/> opens its window and when a scripted run ends.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Glimwell";
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame drawn; null writes none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Registers services on the fresh world before the boot objects are built.</summary>
+    public Action<World>? ConfigureWorld { get; init; }
+
+    /// <summary>Makes the renderer once the window (and so the graphics device) exists.</summary>
+    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new PlaceholderRenderer();
+}
