@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A shape that casts can hit. It joins its world's queries while enabled.</summary>
+public abstract class Collider : Component
+{
+    protected internal override void OnEnable() => PhysicsScene.Of(GameObject.World!).Add(this);
+
+    protected internal override void OnDisable() => PhysicsScene.Of(GameObject.World!).Remove(this);
+
+    /// <summary>
+    /// Distance along the unit <paramref name="dir"/> at which a sphere of <paramref name="radius"/> starting at
+    /// <paramref name="origin"/> first touches this shape; 0 when it touches at the start; null when it never does
+    /// within <paramref name="maxDistance"/>.
+    /// </summary>
+    internal abstract float? Sweep(Vector3 origin, Vector3 dir, float radius, float maxDistance, out Vector3 normal);
+}
+
+/// <summary>A box around <see cref="Center"/> with edge lengths <see cref="Size"/>, in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+
+    internal override float? Sweep(Vector3 origin, Vector3 dir, float radius, float maxDistance, out Vector3 normal)
+    {
+        // Work in the box's own frame so rotated and scaled boxes are exact; the sphere stays round only
+        // under uniform scale, which is all the game uses.
+        var tr = Transform;
+        var scale = tr.LossyScale;
+        var invRot = Quaternion.Inverse(tr.Rotation);
+        var o = Vector3.Transform(origin - tr.Position, invRot) - (Center * scale);
+        var d = Vector3.Transform(dir, invRot);
+        var half = Vector3.Abs(Size * scale) / 2f;
+        normal = Vector3.Zero;
+
+        float? t = SweepBox(o, d, half, radius, maxDistance, out var localNormal);
+        if (t is not null)
+        {
+            normal = Vector3.Transform(localNormal, tr.Rotation);
+        }
+
+        return t;
+    }
+
+    internal static float? SweepBox(Vector3 o, Vector3 d, Vector3 half, float r, float maxDistance, out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        if (DistanceToBox(o, half) <= r)
+        {
+            normal = -d;
+            return 0f;
+        }
+
+        // Enter the box grown by the radius, then walk forward by the true gap until touching: the gap to a
+        // convex shape never overshoots, so this lands on edges and corners exactly.
+        var grown = half + new Vector3(r);
+        if (!RayBox(o, d, grown, out float tEnter, out float tExit, out normal) || tEnter > maxDistance)
+        {
+            return null;
+        }
+
+        float t = tEnter;
+        for (int i = 0; i < 32; i++)
+        {
+            var p = o + (d * t);
+            float gap = DistanceToBox(p, half) - r;
+            if (gap <= 1e-5f)
+            {
+                var closest = Vector3.Clamp(p, -half, half);
+                var n = p - closest;
+                normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : normal;
+                return t <= maxDistance ? t : null;
+            }
+
+            t += gap;
+            if (t > maxDistance || t > tExit)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private static float DistanceToBox(Vector3 p, Vector3 half)
+    {
+        var q = Vector3.Abs(p) - half;
+        return Vector3.Max(q, Vector3.Zero).Length();
+    }
+
+    private static bool RayBox(Vector3 o, Vector3 d, Vector3 half, out float tEnter, out float tExit, out Vector3 normal)
+    {
+        tEnter = 0;
+        tExit = 0;
+        normal = Vector3.Zero;
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float ha = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < -ha || oa > ha)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+            float sign = -1f;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                sign = 1f;
+            }
+
+            if (t1 > tMin)
+            {
+                tMin = t1;
+                normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+            }
+
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax)
+            {
+                return false;
+            }
+        }
+
+        if (tMax < 0)
+        {
+            return false;
+        }
+
+        tEnter = MathF.Max(0f, tMin);
+        tExit = tMax;
+        return true;
+    }
+}
+
+/// <summary>A sphere around <see cref="Center"/> in the object's local space.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 Center;
+    public float Radius = 0.5f;
+
+    internal override float? Sweep(Vector3 origin, Vector3 dir, float radius, float maxDistance, out Vector3 normal)
+    {
+        var tr = Transform;
+        var scale = tr.LossyScale;
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var c = tr.TransformPoint(Center);
+        float R = (Radius * s) + radius;
+        var m = origin - c;
+        normal = Vector3.Zero;
+        float cc = Vector3.Dot(m, m) - (R * R);
+        if (cc <= 0)
+        {
+            normal = -dir;
+            return 0f;
+        }
+
+        float b = Vector3.Dot(m, dir);
+        if (b > 0)
+        {
+            return null;
+        }
+
+        float disc = (b * b) - cc;
+        if (disc < 0)
+        {
+            return null;
+        }
+
+        float t = -b - MathF.Sqrt(disc);
+        if (t > maxDistance)
+        {
+            return null;
+        }
+
+        normal = Vector3.Normalize(origin + (dir * t) - c);
+        return t;
+    }
+}

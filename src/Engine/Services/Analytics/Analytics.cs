@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine.Services;
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
+
+public enum AdAction
+{
+    Request,
+    Loaded,
+    Show,
+    Clicked,
+    RewardReceived,
+    FailedShow,
+}
+
+public enum AdType
+{
+    RewardedVideo,
+    Interstitial,
+}
+
+/// <summary>Why no ad was there, as the analytics service names it.</summary>
+public enum AdErrorReason
+{
+    Unknown,
+    Offline,
+    NoFill,
+    InternalError,
+    InvalidRequest,
+}
+
+/// <summary>One event as sent to the analytics service.</summary>
+public sealed record AnalyticsEvent(string Kind, IReadOnlyDictionary<string, string> Fields)
+{
+    public string this[string field] => Fields.TryGetValue(field, out var v) ? v : string.Empty;
+
+    public override string ToString() => Kind + "(" + string.Join(", ", Fields.Select(f => f.Key + "=" + f.Value)) + ")";
+}
+
+/// <summary>Stand-in for the phone's analytics service.</summary>
+public interface IAnalyticsSdk
+{
+    bool IsInitialized { get; }
+
+    bool AdvertisingIdTracking { get; }
+
+    void SetAdvertisingIdTracking(bool enabled);
+
+    void Initialize();
+
+    void ProgressionEvent(ProgressionStatus status, string progression);
+
+    void DesignEvent(string eventId);
+
+    void AdEvent(AdAction action, AdType adType, string adSdkName, string placement, AdErrorReason? reason = null);
+
+    void AdRevenue(string network, string adUnitId, double value, string currency);
+}
+
+/// <summary>Common bookkeeping: every event becomes an <see cref="AnalyticsEvent"/> handed to <see cref="Send"/>.</summary>
+public abstract class AnalyticsSdkBase : IAnalyticsSdk
+{
+    public bool IsInitialized { get; private set; }
+
+    public bool AdvertisingIdTracking { get; private set; }
+
+    public void SetAdvertisingIdTracking(bool enabled)
+    {
+        AdvertisingIdTracking = enabled;
+        Send(new AnalyticsEvent("advertising_id_tracking", new Dictionary<string, string> { ["enabled"] = enabled ? "true" : "false" }));
+    }
+
+    public void Initialize()
+    {
+        IsInitialized = true;
+        Send(new AnalyticsEvent("initialize", new Dictionary<string, string>()));
+    }
+
+    public void ProgressionEvent(ProgressionStatus status, string progression) =>
+        Send(new AnalyticsEvent("progression", new Dictionary<string, string> { ["status"] = status.ToString(), ["progression"] = progression }));
+
+    public void DesignEvent(string eventId) =>
+        Send(new AnalyticsEvent("design", new Dictionary<string, string> { ["event"] = eventId }));
+
+    public void AdEvent(AdAction action, AdType adType, string adSdkName, string placement, AdErrorReason? reason = null)
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["action"] = action.ToString(),
+            ["adType"] = adType.ToString(),
+            ["network"] = adSdkName,
+            ["placement"] = placement,
+        };
+        if (reason is { } r)
+        {
+            fields["reason"] = r.ToString();
+        }
+
+        Send(new AnalyticsEvent("ad", fields));
+    }
+
+    public void AdRevenue(string network, string adUnitId, double value, string currency) =>
+        Send(new AnalyticsEvent("ad_revenue", new Dictionary<string, string>
+        {
+            ["network"] = network,
+            ["adUnit"] = adUnitId,
+            ["value"] = value.ToString("R", CultureInfo.InvariantCulture),
+            ["currency"] = currency,
+        }));
+
+    protected abstract void Send(AnalyticsEvent e);
+}
+
+/// <summary>The desktop's analytics: one JSON line per event appended to a file in the data directory.</summary>
+public sealed class JsonLinesAnalytics : AnalyticsSdkBase
+{
+    private readonly object gate = new();
+    private readonly string path;
+
+    public JsonLinesAnalytics(string directory)
+    {
+        path = System.IO.Path.Combine(directory, "analytics.jsonl");
+    }
+
+    public string Path => path;
+
+    protected override void Send(AnalyticsEvent e)
+    {
+        var line = new Dictionary<string, string>
+        {
+            ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            ["kind"] = e.Kind,
+        };
+        foreach (var (k, v) in e.Fields)
+        {
+            line[k] = v;
+        }
+
+        try
+        {
+            lock (gate)
+            {
+                File.AppendAllText(path, JsonSerializer.Serialize(line) + "\n");
+            }
+        }
+        catch (IOException ex)
+        {
+            // Analytics must never take the game down with it.
+            Log.Warning("Analytics: could not write event: " + ex.Message);
+        }
+    }
+}
+
+/// <summary>Keeps every event in memory, for tests.</summary>
+public sealed class RecordingAnalytics : AnalyticsSdkBase
+{
+    public List<AnalyticsEvent> Events { get; } = [];
+
+    public IEnumerable<AnalyticsEvent> OfKind(string kind) => Events.Where(e => e.Kind == kind);
+
+    protected override void Send(AnalyticsEvent e) => Events.Add(e);
+}
+
+/// <summary>The process-wide analytics service; the host sets the desktop one, tests a recording one.</summary>
+public static class Analytics
+{
+    public static IAnalyticsSdk Sdk { get; set; } = new RecordingAnalytics();
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A point of a spline with the tangents of the curves that meet there (offsets from the point).</summary>
+public record struct Knot(Vector3 Position, Vector3 TangentIn, Vector3 TangentOut);
+
+/// <summary>
+/// Cubic Bezier curves through knots, optionally closed into a loop. Positions along it are given as a
+/// fraction of its length (0 start, 1 end), so equal steps cover equal distances.
+/// </summary>
+public sealed class Spline : ITemplateValue
+{
+    private const int SamplesPerCurve = 32;
+    private readonly List<Knot> knots = [];
+    private float[] lengths = [];
+    private float[][] curveTables = [];
+    private bool dirty = true;
+    private bool closed;
+
+    public event Action? Changed;
+
+    public IReadOnlyList<Knot> Knots => knots;
+
+    // Each clone of a template gets a spline of its own to bend.
+    public object CloneForInstance(Func<object?, object?> remap)
+    {
+        var copy = new Spline { closed = closed };
+        copy.knots.AddRange(knots);
+        return copy;
+    }
+
+    public int Count => knots.Count;
+
+    public bool Closed
+    {
+        get => closed;
+        set
+        {
+            closed = value;
+            MarkChanged();
+        }
+    }
+
+    public int CurveCount => knots.Count < 2 ? 0 : closed ? knots.Count : knots.Count - 1;
+
+    public void Add(Knot knot)
+    {
+        knots.Add(knot);
+        MarkChanged();
+    }
+
+    public void Add(Vector3 position) => Add(new Knot(position, Vector3.Zero, Vector3.Zero));
+
+    public void SetKnot(int i, Knot knot)
+    {
+        knots[i] = knot;
+        MarkChanged();
+    }
+
+    public void Clear()
+    {
+        knots.Clear();
+        MarkChanged();
+    }
+
+    /// <summary>Gives every knot smooth tangents through its neighbours (a Catmull-Rom shape).</summary>
+    public void AutoSmooth(float tension = 1f / 3f)
+    {
+        int n = knots.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = knots[i].Position;
+            var prev = i > 0 ? knots[i - 1].Position : closed ? knots[n - 1].Position : p;
+            var next = i < n - 1 ? knots[i + 1].Position : closed ? knots[0].Position : p;
+            var dir = (next - prev) * 0.5f;
+            float inLen = Vector3.Distance(p, prev) * tension * 2f;
+            float outLen = Vector3.Distance(p, next) * tension * 2f;
+            var unit = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.Zero;
+            knots[i] = knots[i] with { TangentIn = -unit * inLen, TangentOut = unit * outLen };
+        }
+
+        MarkChanged();
+    }
+
+    public float Length
+    {
+        get
+        {
+            Rebuild();
+            return lengths.Length == 0 ? 0f : lengths[^1];
+        }
+    }
+
+    /// <summary>The position at fraction <paramref name="t"/> of the length (wrapped for closed splines).</summary>
+    public Vector3 Evaluate(float t)
+    {
+        if (knots.Count == 0)
+        {
+            return Vector3.Zero;
+        }
+
+        if (knots.Count == 1)
+        {
+            return knots[0].Position;
+        }
+
+        var (curve, u) = Locate(t);
+        return Point(curve, u);
+    }
+
+    /// <summary>The derivative at fraction <paramref name="t"/>; its length is the curve's speed there.</summary>
+    public Vector3 EvaluateTangent(float t)
+    {
+        if (knots.Count < 2)
+        {
+            return Vector3.UnitZ;
+        }
+
+        var (curve, u) = Locate(t);
+        return Derivative(curve, u);
+    }
+
+    /// <summary>
+    /// The point of the spline nearest to <paramref name="point"/>: <paramref name="resolution"/> samples per
+    /// curve find a candidate, then <paramref name="iterations"/> halvings refine it.
+    /// </summary>
+    public float GetNearestPoint(Vector3 point, out Vector3 nearest, int resolution = 4, int iterations = 2)
+    {
+        Rebuild();
+        nearest = Vector3.Zero;
+        if (knots.Count == 0)
+        {
+            return float.PositiveInfinity;
+        }
+
+        int samples = Math.Max(2, resolution * Math.Max(1, CurveCount) * 4);
+        float bestT = 0, bestD = float.PositiveInfinity;
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = i / (float)samples;
+            float d = Vector3.DistanceSquared(Evaluate(t), point);
+            if (d < bestD)
+            {
+                bestD = d;
+                bestT = t;
+            }
+        }
+
+        float step = 1f / samples;
+        for (int k = 0; k < Math.Max(0, iterations) * 4; k++)
+        {
+            step *= 0.5f;
+            foreach (float cand in (ReadOnlySpan<float>)[bestT - step, bestT + step])
+            {
+                float t = closed ? Wrap(cand) : Math.Clamp(cand, 0f, 1f);
+                float d = Vector3.DistanceSquared(Evaluate(t), point);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    bestT = t;
+                }
+            }
+        }
+
+        nearest = Evaluate(bestT);
+        return bestT;
+    }
+
+    private static float Wrap(float t) => t - MathF.Floor(t);
+
+    private void MarkChanged()
+    {
+        dirty = true;
+        Changed?.Invoke();
+    }
+
+    private (int Curve, float U) Locate(float t)
+    {
+        Rebuild();
+        t = closed ? Wrap(t) : Math.Clamp(t, 0f, 1f);
+        float total = lengths[^1];
+        if (total <= 0)
+        {
+            return (0, t);
+        }
+
+        float target = t * total;
+        int curve = 0;
+        while (curve < lengths.Length - 1 && lengths[curve] < target)
+        {
+            curve++;
+        }
+
+        float before = curve == 0 ? 0f : lengths[curve - 1];
+        float within = target - before;
+        var table = curveTables[curve];
+        int j = 1;
+        while (j < table.Length - 1 && table[j] < within)
+        {
+            j++;
+        }
+
+        float a = table[j - 1], b = table[j];
+        float frac = b > a ? (within - a) / (b - a) : 0f;
+        return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) / (table.Length - 1));
+    }
+
+    private void Rebuild()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+
+        dirty = false;
+        int n = CurveCount;
+        lengths = new float[Math.Max(1, n)];
+        curveTables = new float[Math.Max(1, n)][];
+        float total = 0;
+        for (int c = 0; c < n; c++)
+        {
+            var table = new float[SamplesPerCurve + 1];
+            var prev = Point(c, 0);
+            for (int i = 1; i <= SamplesPerCurve; i++)
+            {
+                var p = Point(c, i / (float)SamplesPerCurve);
+                table[i] = table[i - 1] + Vector3.Distance(prev, p);
+                prev = p;
+            }
+
+            curveTables[c] = table;
+            total += table[^1];
+            lengths[c] = total;
+        }
+
+        if (n == 0)
+        {
+            curveTables[0] = [0f, 0f];
+        }
+    }
+
+    private (Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) Controls(int curve)
+    {
+        var a = knots[curve];
+        var b = knots[(curve + 1) % knots.Count];
+        return (a.Position, a.Position + a.TangentOut, b.Position + b.TangentIn, b.Position);
+    }
+
+    private Vector3 Point(int curve, float u)
+    {
+        var (p0, p1, p2, p3) = Controls(curve);
+        float v = 1 - u;
+        return (v * v * v * p0) + (3 * v * v * u * p1) + (3 * v * u * u * p2) + (u * u * u * p3);
+    }
+
+    private Vector3 Derivative(int curve, float u)
+    {
+        var (p0, p1, p2, p3) = Controls(curve);
+        float v = 1 - u;
+        var d = (3 * v * v * (p1 - p0)) + (6 * v * u * (p2 - p1)) + (3 * u * u * (p3 - p2));
+        // Degenerate tangents (zero handles) give a zero derivative at the ends: fall back to the chord.
+        return d.LengthSquared() > 1e-12f ? d : p3 - p0;
+    }
+}
+
+/// <summary>A spline placed in the world by its object's transform.</summary>
+public sealed class SplineContainer : Component
+{
+    public Spline Spline = new();
+
+    public Vector3 EvaluatePosition(float t) => Transform.TransformPoint(Spline.Evaluate(t));
+
+    public Vector3 EvaluateTangent(float t) => Vector3.TransformNormal(Spline.EvaluateTangent(t), Transform.LocalToWorld);
+
+    public float CalculateLength()
+    {
+        var s = Transform.LossyScale;
+        return Spline.Length * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    /// <summary>The nearest point in world space and its fraction along the spline.</summary>
+    public float GetNearestPoint(Vector3 worldPoint, out Vector3 nearestWorld, int resolution = 4, int iterations = 2)
+    {
+        float t = Spline.GetNearestPoint(Transform.InverseTransformPoint(worldPoint), out var local, resolution, iterations);
+        nearestWorld = Transform.TransformPoint(local);
+        return t;
+    }
+}
