@@ -41,6 +41,7 @@ public class InterfaceTests
     [InlineData("top disabled", "Bottom")]
     [InlineData("bottom on a higher canvas", "Bottom")]
     [InlineData("top in a non-interactable group", "Top")]
+    [InlineData("top on a camera canvas", "Bottom")]
     public void Hits_come_top_first_and_skip_what_does_not_block(string setup, string expectedTop)
     {
         var ui = new UiFixture();
@@ -65,6 +66,13 @@ public class InterfaceTests
                 break;
             case "bottom on a higher canvas":
                 bottom.Transform.SetParent(ui.NewCanvas("Higher", 5).Transform);
+                break;
+            case "top on a camera canvas":
+                // Camera canvases draw inside their camera's pass, under every overlay canvas.
+                var cameraCanvas = ui.NewCanvas("CameraCanvas", 99);
+                cameraCanvas.RenderMode = CanvasRenderMode.ScreenCamera;
+                cameraCanvas.WorldCamera = new GameObject("Camera").AddComponent<Camera>();
+                top.Transform.SetParent(cameraCanvas.Transform);
                 break;
         }
 
@@ -242,6 +250,38 @@ public class InterfaceTests
         Assert.All(lines, l => Assert.True(l.Width <= 200.01f));
         Assert.True(text.PreferredWidth > 200);
         Assert.Equal(lines.Count * lines[0].Height, text.PreferredHeight, 2);
+    }
+
+    [Fact]
+    public void A_vertical_group_stacks_its_children_and_a_fitter_grows_it_to_them()
+    {
+        var ui = new UiFixture();
+        var list = UiFixture.Element("List", ui.Canvas.GameObject, new Vector2(400, 10));
+        list.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(400, 10), Vector2.Zero);
+        var group = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new Padding(10, 10, 20, 20);
+        group.Spacing = 5;
+        group.ChildForceExpandWidth = true;
+        list.GameObject.AddComponent<ContentSizeFitter>();
+        var rows = new List<RectTransform>();
+        foreach (float h in new[] { 50f, 80f, 30f })
+        {
+            var row = UiFixture.Element("Row", list.GameObject, new Vector2(100, 100));
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = h;
+            rows.Add(row);
+        }
+
+        rows[2].GameObject.SetActive(false);
+        ui.Frame(Vector2.Zero, false);
+
+        Assert.Equal(20 + 50 + 5 + 80 + 20, list.Rect.Height, 3);
+        // In canvas units below the list's top: row 0 at 20..70, row 1 at 75..155, each 380 wide.
+        var top = list.TransformPoint(new Vector3(0, list.Rect.Y + list.Rect.Height, 0)).Y;
+        var b0 = UiSpace.ScreenBounds(rows[0]);
+        var b1 = UiSpace.ScreenBounds(rows[1]);
+        Assert.Equal(top - 10, b0.YMax, 2); // 20 units at half scale
+        Assert.Equal(top - 77.5f, b1.Y, 2);
+        Assert.Equal(190, b0.Width, 2);
     }
 
     private static ScreenRect Round(ScreenRect r) =>
