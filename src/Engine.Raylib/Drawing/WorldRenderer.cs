@@ -168,7 +168,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         if (kind == ShaderKind.Liquid)
         {
             var b = r.Mesh.Bounds;
-            program.SetFill(r.ResolveFloat(m, Material.FillAmountName, 0.5f), b.Min.Y, b.Max.Y);
+            program.SetFill(r.ResolveFloat(m, Material.FillAmountName), b.Min.Y, b.Max.Y);
         }
 
         RL.DrawMesh(mesh, program.Material, ToRaylib(r.Transform.LocalToWorld));
