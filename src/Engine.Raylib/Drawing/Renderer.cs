@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// renderers, then its stack's overlay cameras in order (depth cleared between), each camera's canvases
 /// in its own pass, and the screen-overlay canvases last. Call between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed class Renderer
+public sealed class Renderer : IFrameRenderer
 {
     private readonly GpuResources gpu = new();
     private readonly Shaders shaders = new();
