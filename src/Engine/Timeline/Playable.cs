@@ -74,7 +74,8 @@ public class PlayableBehaviour : IPlayableBehaviour
 /// <summary>
 /// What a behaviour learns about the frame being evaluated. <see cref="DeltaTime"/> is how far this playable's
 /// own time moved (0 while it or a parent is paused); <see cref="Weight"/> is the product of the input
-/// weights on the way from the output.
+/// weights on the way from the output; <see cref="EffectivePlayState"/> is what behaviour play and pause
+/// last reported (playing only while the graph plays).
 /// </summary>
 public readonly record struct FrameInfo(
     int FrameId,
@@ -112,7 +113,6 @@ public class Playable
     internal int processedFrame = -1;
     internal float frameDelta;
     internal double frameSpeed = 1;
-    internal bool framePlaying;
 
     private protected Playable(PlayableGraph graph, IPlayableBehaviour? behaviour, int inputCount)
     {
@@ -434,7 +434,7 @@ public class Playable
     }
 
     internal FrameInfo Info(int frame, float weight, FrameKind kind, PlayableOutput? output) =>
-        new(frame, frameDelta, weight, frameSpeed, framePlaying ? PlayState.Playing : PlayState.Paused, kind, output);
+        new(frame, frameDelta, weight, frameSpeed, effectivePlaying ? PlayState.Playing : PlayState.Paused, kind, output);
 }
 
 /// <summary>A playable that runs a behaviour of type <typeparamref name="T"/>.</summary>

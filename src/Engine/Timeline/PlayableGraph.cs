@@ -288,7 +288,6 @@ public sealed class PlayableGraph
         p.advancedFrame = frame;
         bool playing = parentPlaying && p.PlayState == PlayState.Playing;
         float delta = playing ? (float)(parentDelta * p.Speed) : 0f;
-        p.framePlaying = playing;
         p.frameDelta = delta;
         p.frameSpeed = parentSpeed * p.Speed;
         p.Advance(delta);
