@@ -30,9 +30,6 @@ public sealed class ProbeClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject? owner) => ScriptPlayable<ClipBehaviour>.Create(graph);
 }
 
-/// <summary>A track with the default mixer: a plain playable whose input weights tests read.</summary>
-public sealed class ProbeTrack : TrackAsset;
-
 /// <summary>Counts notifications by marker name.</summary>
 public sealed class NotificationLog : Component, INotificationHandler
 {

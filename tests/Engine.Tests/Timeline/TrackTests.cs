@@ -68,7 +68,7 @@ public class TrackTests
     {
         var world = new World();
         var asset = new TimelineAsset("weights");
-        var track = asset.CreateTrack<ProbeTrack>("Probe");
+        var track = asset.CreateTrack<PlayableTrack>("Probe");
         var a = track.CreateClip<ProbeClip>();
         var b = track.CreateClip<ProbeClip>();
         a.Start = 0;

@@ -23,7 +23,10 @@ public sealed class SignalMarker : Marker, ITimelineNotification
         (Retroactive ? NotificationFlags.Retroactive : NotificationFlags.None) | (Once ? NotificationFlags.Once : NotificationFlags.None);
 }
 
-/// <summary>Runs the handlers registered for a signal's name when a signal track bound to this object announces it.</summary>
+/// <summary>
+/// Runs the handlers registered for a signal's name when a signal track bound to this object announces it.
+/// Handlers are registered by code at run time (a clone of a template starts without any).
+/// </summary>
 public sealed class SignalReceiver : Component, INotificationHandler
 {
     private readonly Dictionary<string, Action<SignalMarker>?> handlers = new(StringComparer.Ordinal);
