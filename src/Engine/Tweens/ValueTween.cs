@@ -39,6 +39,18 @@ public sealed class ValueTween<T> : Tween
         return this;
     }
 
+    /// <summary>
+    /// Runs from <paramref name="from"/> to the end given at creation, applying the start now; unlike
+    /// <see cref="From"/> the end does not depend on where the value happens to be.
+    /// </summary>
+    public ValueTween<T> StartFrom(T from)
+    {
+        start = from;
+        hasStart = true;
+        setter(from);
+        return this;
+    }
+
     /// <summary>Runs from the current value to the given end, applying nothing yet.</summary>
     public ValueTween<T> SetStart(T from)
     {
