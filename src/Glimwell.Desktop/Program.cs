@@ -1,7 +1,8 @@
 using System.CommandLine;
 using Engine;
 using Engine.Raylib;
-using Glimwell.Desktop;
+using Engine.Services;
+using mirel_common.Code.Utility;
 
 var dataDirOption = new Option<string?>("--data-dir")
 {
@@ -42,17 +43,22 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
 };
 root.SetAction(parse =>
 {
-    LocalDataDirectory dataDir;
+    string dataDir;
     try
     {
-        dataDir = LocalDataDirectory.Resolve(parse.GetValue(dataDirOption));
-        Directory.CreateDirectory(dataDir.Path);
+        dataDir = DataDirectory.Prepare(parse.GetValue(dataDirOption));
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
     {
         Console.Error.WriteLine("Cannot use a data directory: " + e.Message);
         return 2;
     }
+
+    // The session log listens first, so everything after this line reaches the log file.
+    SlackLogger.InitializeLogCapture(dataDir);
+    Prefs.Current = PreferenceStore.Open(dataDir);
+    Analytics.Sdk = new JsonLinesAnalytics(dataDir);
+    Platform.Device = new DesktopDeviceInfo();
 
     var options = new DesktopHostOptions
     {
@@ -60,8 +66,7 @@ root.SetAction(parse =>
         ScreenshotPath = parse.GetValue(screenshotOption),
         ConfigureWorld = world =>
         {
-            world.SetService(dataDir);
-            Log.Info("Data directory: " + dataDir.Path);
+            Log.Info("Data directory: " + dataDir);
 
             // Resources sit beside the program, whatever directory it was started from.
             var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -70,8 +75,14 @@ root.SetAction(parse =>
                 Log.Warning("No resources found at " + resources);
             }
         },
+        AfterQuit = () =>
+        {
+            // Whatever the game stored since its last flush survives a normal quit.
+            Prefs.Save();
+            SlackLogger.HandleApplicationQuitting();
+        },
     };
-    return DesktopHost.Run(new PlaceholderBoot(), options);
+    return DesktopHost.Run(new Glimwell.Content.Boot.GlimwellBoot(), options);
 });
 
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.

@@ -142,6 +142,14 @@ public static class DesktopHost
                 // Every way out, a failure included, lets the game save.
                 Log.Info("Quit: " + reason);
                 world.Quit();
+                try
+                {
+                    options.AfterQuit?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
 
             return shotWritten;

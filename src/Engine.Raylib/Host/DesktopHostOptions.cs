@@ -19,5 +19,8 @@ public sealed class DesktopHostOptions
     public Action<World>? ConfigureWorld { get; init; }
 
     /// <summary>Makes the renderer once the window (and so the graphics device) exists.</summary>
-    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new PlaceholderRenderer();
+    /// <summary>Runs once after the world has heard quit: the last chance to write what must survive.</summary>
+    public Action? AfterQuit { get; init; }
+
+    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new Renderer();
 }

@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Engine.UI;
+
+/// <summary>Nine-way placement of content in a rectangle.</summary>
+public enum Alignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public static class AlignmentExtensions
+{
+    /// <summary>0, 0.5 or 1 from the left.</summary>
+    public static float Horizontal(this Alignment a) => ((int)a % 3) * 0.5f;
+
+    /// <summary>0, 0.5 or 1 from the top.</summary>
+    public static float FromTop(this Alignment a) => ((int)a / 3) * 0.5f;
+}
+
+/// <summary>A typeface by name; the desktop renderer loads its TTF from <see cref="Data"/> or <see cref="FilePath"/>.</summary>
+public sealed class FontAsset
+{
+    public FontAsset(string name, string? filePath = null, byte[]? data = null)
+    {
+        Name = name;
+        FilePath = filePath;
+        Data = data;
+    }
+
+    /// <summary>The bundled sans-serif face, used when a text names no font.</summary>
+    public static FontAsset Default { get; } = new("DejaVuSans");
+
+    public string Name { get; }
+
+    public string? FilePath { get; }
+
+    public byte[]? Data { get; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Measures text for layout. The desktop renderer installs one backed by the real font.</summary>
+public interface IFontMetrics
+{
+    float MeasureWidth(FontAsset font, string text, float size, bool bold);
+
+    /// <summary>Distance between baselines of consecutive lines at <paramref name="size"/>.</summary>
+    float LineHeight(FontAsset font, float size);
+}
+
+/// <summary>Per-character width guesses close to a proportional sans face; good enough for headless layout.</summary>
+public sealed class ApproximateFontMetrics : IFontMetrics
+{
+    public static ApproximateFontMetrics Instance { get; } = new();
+
+    public float MeasureWidth(FontAsset font, string text, float size, bool bold)
+    {
+        float em = 0;
+        foreach (char c in text)
+        {
+            em += c switch
+            {
+                ' ' or '\u2009' => 0.32f,
+                'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '|' or '\'' or 'I' => 0.28f,
+                'm' or 'w' or 'M' or 'W' => 0.9f,
+                >= '0' and <= '9' => 0.64f,
+                >= 'A' and <= 'Z' => 0.7f,
+                _ => 0.58f,
+            };
+        }
+
+        return em * size * (bold ? 1.06f : 1f);
+    }
+
+    public float LineHeight(FontAsset font, float size) => size * 1.17f;
+}
+
+/// <summary>The metrics text layout uses: the approximate ones until a renderer installs real ones.</summary>
+public static class TextMetrics
+{
+    private static IFontMetrics current = ApproximateFontMetrics.Instance;
+
+    public static IFontMetrics Current
+    {
+        get => current;
+        set => current = value ?? ApproximateFontMetrics.Instance;
+    }
+}
+
+/// <summary>A piece of text in one style.</summary>
+public readonly record struct TextStyle(bool Bold, Color? Color, float Size);
+
+/// <summary>One styled run placed on a line: x from the element's left edge.</summary>
+public readonly record struct TextRun(string Text, TextStyle Style, float X, float Width);
+
+/// <summary>A laid-out line: its runs, the top of the line below the rectangle's top, and its height.</summary>
+public sealed record TextLine(List<TextRun> Runs, float Top, float Height, float Width)
+{
+    /// <summary>The largest font size on the line.</summary>
+    public float MaxSize => Runs.Count == 0 ? 0 : Runs.Max(r => r.Style.Size);
+}
+
+/// <summary>Characters of a string in the element's text, with the style each is shown in.</summary>
+public static class RichText
+{
+    /// <summary>
+    /// Splits text into styled pieces. Understands &lt;b&gt;, &lt;color=#RRGGBB(AA)&gt; and &lt;size=N&gt;
+    /// with their closing tags; anything else (an unknown or malformed tag) stays as written.
+    /// </summary>
+    public static List<(string Text, TextStyle Style)> Parse(string text, float baseSize, bool rich)
+    {
+        var result = new List<(string, TextStyle)>();
+        var style = new TextStyle(false, null, baseSize);
+        if (!rich)
+        {
+            result.Add((text, style));
+            return result;
+        }
+
+        var bold = new Stack<bool>();
+        var colours = new Stack<Color?>();
+        var sizes = new Stack<float>();
+        var sb = new StringBuilder();
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i && TryTag(text.Substring(i + 1, close - i - 1)))
+                {
+                    i = close + 1;
+                    continue;
+                }
+            }
+
+            sb.Append(text[i]);
+            i++;
+        }
+
+        Flush();
+        return result;
+
+        void Flush()
+        {
+            if (sb.Length > 0)
+            {
+                result.Add((sb.ToString(), style));
+                sb.Clear();
+            }
+        }
+
+        bool TryTag(string tag)
+        {
+            var t = tag.Trim();
+            if (t.Equals("b", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                bold.Push(style.Bold);
+                style = style with { Bold = true };
+                return true;
+            }
+
+            if (t.Equals("/b", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                style = style with { Bold = bold.Count > 0 && bold.Pop() };
+                return true;
+            }
+
+            if (t.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+            {
+                var value = t[6..].Trim('"', '\'', ' ');
+                Color c;
+                try
+                {
+                    c = Color.FromHex(value);
+                }
+                catch (FormatException)
+                {
+                    return false;
+                }
+
+                Flush();
+                colours.Push(style.Color);
+                style = style with { Color = c };
+                return true;
+            }
+
+            if (t.Equals("/color", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                style = style with { Color = colours.Count > 0 ? colours.Pop() : null };
+                return true;
+            }
+
+            if (t.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!float.TryParse(t[5..].Trim('"', '\'', ' '), NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || size <= 0)
+                {
+                    return false;
+                }
+
+                Flush();
+                sizes.Push(style.Size);
+                style = style with { Size = size };
+                return true;
+            }
+
+            if (t.Equals("/size", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                style = style with { Size = sizes.Count > 0 ? sizes.Pop() : baseSize };
+                return true;
+            }
+
+            return false;
+        }
+    }
+}
+
+/// <summary>A string drawn in a font over the element's rectangle, aligned and optionally wrapped.</summary>
+public sealed class Text : Graphic, ILayoutSize
+{
+    [Configured]
+    private string content = string.Empty;
+
+    public FontAsset? Font;
+    public float FontSize = 36f;
+    public Alignment Alignment = Alignment.UpperLeft;
+
+    /// <summary>Breaks lines at spaces (or inside a word too long for a line) to fit the width.</summary>
+    public bool Wrapping = true;
+    public bool RichText = true;
+
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float LineSpacing = 1f;
+
+    /// <summary>The text; null reads back as empty.</summary>
+    public string Content
+    {
+        get => content;
+        set => content = value ?? string.Empty;
+    }
+
+    public FontAsset EffectiveFont => Font ?? FontAsset.Default;
+
+    public override bool Draws => content.Length > 0;
+
+    /// <summary>The width of the longest line without wrapping.</summary>
+    public float PreferredWidth => Layout(float.PositiveInfinity).Max(l => l.Width);
+
+    /// <summary>The height of all lines wrapped to the current width (unwrapped when wrapping is off).</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var lines = Layout(Wrapping ? (RectTransform?.Rect.Width ?? float.PositiveInfinity) : float.PositiveInfinity);
+            return lines.Count == 0 ? 0 : lines[^1].Top + lines[^1].Height;
+        }
+    }
+
+    /// <summary>Lines placed for the current rectangle (tops measured down from the rectangle's top).</summary>
+    public List<TextLine> LayoutLines() =>
+        Layout(Wrapping ? (RectTransform?.Rect.Width ?? float.PositiveInfinity) : float.PositiveInfinity);
+
+    /// <summary>Lines broken to <paramref name="maxWidth"/>, with x already offset for the horizontal alignment.</summary>
+    public List<TextLine> Layout(float maxWidth)
+    {
+        var metrics = TextMetrics.Current;
+        var font = EffectiveFont;
+        var pieces = UI.RichText.Parse(content, FontSize, RichText);
+        var lines = new List<List<(string Text, TextStyle Style)>> { new() };
+        var widths = new List<float> { 0f };
+
+        foreach (var (text, style) in pieces)
+        {
+            var paragraphs = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+            for (int p = 0; p < paragraphs.Length; p++)
+            {
+                if (p > 0)
+                {
+                    lines.Add([]);
+                    widths.Add(0f);
+                }
+
+                foreach (var token in Tokens(paragraphs[p]))
+                {
+                    Place(token, style);
+                }
+            }
+        }
+
+        var result = new List<TextLine>();
+        float top = 0;
+        float rectWidth = RectTransform?.Rect.Width ?? 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var parts = lines[i];
+            // Trailing spaces do not count towards alignment.
+            while (parts.Count > 0 && parts[^1].Text.Trim().Length == 0 && parts.Count > 1)
+            {
+                parts.RemoveAt(parts.Count - 1);
+            }
+
+            float size = parts.Count == 0 ? FontSize : parts.Max(x => x.Style.Size);
+            float height = metrics.LineHeight(font, size) * (i == 0 ? 1f : LineSpacing);
+            var runs = new List<TextRun>();
+            float x = 0;
+            foreach (var (t, s) in Merge(parts))
+            {
+                float w = metrics.MeasureWidth(font, t, s.Size, s.Bold);
+                runs.Add(new TextRun(t, s, x, w));
+                x += w;
+            }
+
+            float lineWidth = x;
+            float offset = float.IsFinite(rectWidth) ? (rectWidth - lineWidth) * Alignment.Horizontal() : 0;
+            for (int r = 0; r < runs.Count; r++)
+            {
+                runs[r] = runs[r] with { X = runs[r].X + offset };
+            }
+
+            result.Add(new TextLine(runs, top, height, lineWidth));
+            top += height;
+        }
+
+        return result;
+
+        void Place(string token, TextStyle style)
+        {
+            float w = metrics.MeasureWidth(font, token, style.Size, style.Bold);
+            bool isSpace = token.Trim().Length == 0;
+            if (widths[^1] + w > maxWidth + 0.01f && widths[^1] > 0 && Wrapping)
+            {
+                if (isSpace)
+                {
+                    return; // a space at the break point disappears
+                }
+
+                lines.Add([]);
+                widths.Add(0f);
+            }
+
+            if (w > maxWidth && Wrapping && !isSpace && token.Length > 1)
+            {
+                // A word wider than the whole line is broken between characters.
+                foreach (var ch in token)
+                {
+                    Place(ch.ToString(), style);
+                }
+
+                return;
+            }
+
+            lines[^1].Add((token, style));
+            widths[^1] += w;
+        }
+    }
+
+    private static IEnumerable<string> Tokens(string paragraph)
+    {
+        int start = 0;
+        for (int i = 0; i <= paragraph.Length; i++)
+        {
+            bool end = i == paragraph.Length;
+            if (end || paragraph[i] == ' ')
+            {
+                if (i > start)
+                {
+                    yield return paragraph[start..i];
+                }
+
+                if (!end)
+                {
+                    yield return " ";
+                }
+
+                start = i + 1;
+            }
+        }
+    }
+
+    private static IEnumerable<(string, TextStyle)> Merge(List<(string Text, TextStyle Style)> parts)
+    {
+        var sb = new StringBuilder();
+        TextStyle? current = null;
+        foreach (var (t, s) in parts)
+        {
+            if (current is { } c && c != s)
+            {
+                yield return (sb.ToString(), c);
+                sb.Clear();
+            }
+
+            current = s;
+            sb.Append(t);
+        }
+
+        if (current is { } last && sb.Length > 0)
+        {
+            yield return (sb.ToString(), last);
+        }
+    }
+}
