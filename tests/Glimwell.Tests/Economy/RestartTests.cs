@@ -58,12 +58,9 @@ public sealed class RestartTests : IDisposable
 
     // The boot object as the boot configuration builds it: progression ahead of the registry, so its
     // first-frame load runs before the registry's first frame opens the first scene.
-    private World Boot()
+    private NotingScene NotingSceneTemplate(string name)
     {
-        Prefs.Current = PreferenceStore.Open(dataDir.FullName);
-        var world = new World();
-
-        var scene = GameObject.CreateTemplate("First");
+        var scene = GameObject.CreateTemplate(name);
         var controller = scene.AddComponent<NotingScene>();
         controller.Notes = notes;
         controller.MainCamera = new GameObject("Camera", scene).AddComponent<Camera>();
@@ -71,6 +68,14 @@ public sealed class RestartTests : IDisposable
         ui.UiCamera = new GameObject("UI Camera", ui.GameObject).AddComponent<Camera>();
         ui.UiCamera.RenderType = CameraRenderType.Overlay;
         controller.UiController = ui;
+        return controller;
+    }
+
+    private World Boot()
+    {
+        Prefs.Current = PreferenceStore.Open(dataDir.FullName);
+        var world = new World();
+        var controller = NotingSceneTemplate("First");
 
         var boot = GameObject.CreateTemplate("Boot");
         var progression = boot.AddComponent<ProgressionManager>();
@@ -134,6 +139,27 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(5, Balance(CurrencyType.Heart));
         Assert.False(Prefs.HasKey("HeartNextRegenTime"));
         Assert.True(ManagerSystem.ProgressionManager.IsBoosterEmptyChamberUnlocked);
+    }
+
+    [Fact]
+    public void The_shipped_boot_loads_the_stored_level_before_its_first_scene_enters()
+    {
+        Prefs.Current = PreferenceStore.Open(dataDir.FullName);
+        Prefs.SetInt(ProgressionManager.SaveKeyCurrentIndex, 7);
+        var boot = Glimwell.Content.Boot.GlimwellBoot.BuildTemplate();
+        var scenes = boot.GetComponentInChildren<SceneManager>(includeInactive: true)!;
+
+        // The last template of a name wins: this one stands in for the shipped first scene.
+        scenes.Scenes.Add(NotingSceneTemplate(scenes.FirstOpenScene));
+        new World().Instantiate(boot);
+        using (var log = new LogCapture())
+        {
+            World.Current.Step(1 / 60f);
+            Assert.Empty(log.Of(LogType.Exception).Concat(log.Of(LogType.Error)));
+        }
+
+        Assert.Equal(["level 7"], notes.Calls);
+        Assert.Equal(5, Balance(CurrencyType.Heart));
     }
 
     [Fact]

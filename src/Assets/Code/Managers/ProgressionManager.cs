@@ -72,6 +72,13 @@ public class ProgressionManager : Component
         }
     }
 
+    /// <summary>
+    /// <see cref="Configure"/> with the shipped catalogues, "LevelCatalog" and "BoosterCatalog" under
+    /// <see cref="Resources.Root"/>; <paramref name="resolveChamber"/> finds chamber templates by name.
+    /// </summary>
+    public void ConfigureFromResources(Func<string, GameObject?>? resolveChamber = null) =>
+        Configure(LevelCatalogLoader.LoadFromDirectory(Resources.Root, resolveChamber), BoosterCatalogLoader.LoadFromResources());
+
     protected override void OnCreate() => BuildPlayableLevels();
 
     protected override void OnFirstFrame() => LoadData();
