@@ -121,6 +121,10 @@ public static class Tweening
     public static ValueTween<Vector2> AnchorMove(RectTransform t, Vector2 end, float duration) =>
         (ValueTween<Vector2>)To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, end, duration).SetTarget(t);
 
+    /// <summary>Tweens how much of a filled image shows, 0 to 1.</summary>
+    public static ValueTween<float> Fill(UI.Image image, float end, float duration) =>
+        (ValueTween<float>)To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
+
     /// <summary>
     /// Shakes a value away from where it is and back: <paramref name="punch"/> is the largest offset,
     /// <paramref name="vibrato"/> the number of swings, <paramref name="elasticity"/> how far each swing goes back.
