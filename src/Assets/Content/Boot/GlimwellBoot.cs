@@ -2,6 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Glimwell.Content.Templates;
+using Glimwell.Data;
 using Glimwell.Managers;
 using Mirel.Common;
 using Mirel.Common.Audio;
@@ -25,13 +26,19 @@ public sealed class GlimwellBoot : IBootConfiguration
         var boot = GameObject.CreateTemplate("Boot");
         new GameObject("EventSystem", boot).AddComponent<EventSystem>();
 
+        // Ahead of the registry's object: its first-frame load of the stored level must run before the
+        // registry's first frame opens the first scene.
+        var progression = new GameObject("ProgressionManager", boot).AddComponent<ProgressionManager>();
+        progression.ConfigureFromResources();
+
         var managers = new GameObject("Managers", boot);
         var system = managers.AddComponent<ManagerSystem>();
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
+        system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
         system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
-        system.progressionManager = new GameObject("ProgressionManager", managers).AddComponent<ProgressionManager>();
+        system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
 
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
