@@ -6,7 +6,7 @@ public enum AdDelivery
     /// <summary>At once, inside the call that caused them.</summary>
     Inline,
 
-    /// <summary>Held until the test calls <see cref="ScriptedAdSdk.DeliverPending"/>, then run on its thread.</summary>
+    /// <summary>Held until the test calls <see cref="ScriptedAdSdk.DeliverPending"/>, then run on the test's thread.</summary>
     Deferred,
 
     /// <summary>On a fresh worker thread; <see cref="ScriptedAdSdk.WaitForWorkers"/> waits for them.</summary>
@@ -121,10 +121,14 @@ public sealed class ScriptedAdSdk : IAdSdk
         Deliver(() => onLoaded(ad, error));
     }
 
-    /// <summary>Runs the deferred deliveries queued so far (and any they queue), on the calling thread.</summary>
+    /// <summary>
+    /// Runs the deferred deliveries queued before this call, on the calling thread; what they queue in turn
+    /// waits for the next call, so a test can step through a chain one stage at a time.
+    /// </summary>
     public void DeliverPending()
     {
-        while (true)
+        int count = PendingDeliveries;
+        while (count-- > 0)
         {
             Action next;
             lock (gate)
