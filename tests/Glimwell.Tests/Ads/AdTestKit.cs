@@ -15,21 +15,14 @@ internal sealed class AdHarness : IDisposable
     public const string InterstitialUnit = "interstitial-unit";
 
     private readonly SynchronizationContext? previousContext = SynchronizationContext.Current;
+    private readonly bool installMainThreadContext;
 
     public AdHarness(bool installMainThreadContext = true)
     {
+        this.installMainThreadContext = installMainThreadContext;
         AdManager.ResetSdkState();
         ManagerSystem.ClearRegistry();
         World = new World(() => Now);
-        if (installMainThreadContext)
-        {
-            World.MainThread.Install();
-        }
-        else
-        {
-            SynchronizationContext.SetSynchronizationContext(null);
-        }
-
         Logs = new LogCapture();
     }
 
@@ -56,8 +49,10 @@ internal sealed class AdHarness : IDisposable
     public AdManager Create(
         string? rewardedUnit = RewardedUnit,
         string? interstitialUnit = InterstitialUnit,
-        double sessionStartCooldownSeconds = 0) =>
-        new(
+        double sessionStartCooldownSeconds = 0)
+    {
+        UseMainThreadContext();
+        return new(
             [new RewardedAdPlacementConfig { placement = RewardedAdPlacement.AdditionalBooster, androidAdUnitId = rewardedUnit }],
             new InterstitialAdConfig { androidAdUnitId = interstitialUnit },
             Sdk,
@@ -65,6 +60,23 @@ internal sealed class AdHarness : IDisposable
             Analytics,
             Preferences,
             sessionStartCooldownSeconds);
+    }
+
+    /// <summary>
+    /// Puts the world's queue (or no context) on the calling thread. The test runner installs a context of its
+    /// own around each test method, after the class was constructed, so this runs where managers are made.
+    /// </summary>
+    public void UseMainThreadContext()
+    {
+        if (installMainThreadContext)
+        {
+            World.MainThread.Install();
+        }
+        else
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+    }
 
     /// <summary>A manager whose SDK started and whose ads are loaded (inline delivery).</summary>
     public AdManager CreateReady(double sessionStartCooldownSeconds = 0)
