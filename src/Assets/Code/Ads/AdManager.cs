@@ -105,8 +105,6 @@ public partial class AdManager
 
     private IAnalyticsSdk AnalyticsSdk => analytics ?? Analytics.Sdk;
 
-    private static bool IsAdSdkSupportedRuntime => true;
-
     /// <summary>Forgets the process-wide start-up state, for tests that start the SDK more than once.</summary>
     internal static void ResetSdkState()
     {
