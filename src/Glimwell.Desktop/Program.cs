@@ -2,7 +2,6 @@ using System.CommandLine;
 using Engine;
 using Engine.Raylib;
 using Engine.Services;
-using Glimwell.Desktop;
 using mirel_common.Code.Utility;
 
 var dataDirOption = new Option<string?>("--data-dir")
@@ -83,7 +82,7 @@ root.SetAction(parse =>
             SlackLogger.HandleApplicationQuitting();
         },
     };
-    return DesktopHost.Run(new PlaceholderBoot(), options);
+    return DesktopHost.Run(new Glimwell.Content.Boot.GlimwellBoot(), options);
 });
 
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.

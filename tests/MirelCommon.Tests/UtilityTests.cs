@@ -120,22 +120,19 @@ public class UtilityTests
     [Fact]
     public void Pointer_tests_go_through_the_interface_hit_test()
     {
-        var saved = Utility.PointerOverUiTest;
-        try
-        {
-            Utility.PointerOverUiTest = p => p.X > 100;
-            Assert.True(Utility.IsScreenPosOverUIObject(new Vector2(150, 0)));
-            Assert.False(Utility.IsScreenPosOverUIObject(new Vector2(50, 0)));
+        var world = new Engine.World();
+        world.CreateObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        var canvas = world.CreateObject("Canvas", ui: true);
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var panel = world.CreateObject("Panel", canvas.Transform, ui: true);
+        panel.RectTransform!.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(200, 200), Vector2.Zero);
+        panel.AddComponent<Engine.UI.Image>();
+        world.Step(0.016f, new Engine.InputSnapshot { PointerPosition = new Vector2(270, 720) });
 
-            var world = new Engine.World();
-            world.Step(0.016f, new Engine.InputSnapshot { PointerPosition = new Vector2(270, 720) });
-            Assert.True(Utility.IsPointerOverUIObject());
-            Assert.Equal(new Vector2(0, 0.25f), Utility.GetNormalizedMousePos());
-        }
-        finally
-        {
-            Utility.PointerOverUiTest = saved;
-        }
+        Assert.True(Utility.IsScreenPosOverUIObject(new Vector2(150, 50)));
+        Assert.False(Utility.IsScreenPosOverUIObject(new Vector2(250, 50)));
+        Assert.False(Utility.IsPointerOverUIObject());
+        Assert.Equal(new Vector2(0, 0.25f), Utility.GetNormalizedMousePos());
     }
 
     [Fact]

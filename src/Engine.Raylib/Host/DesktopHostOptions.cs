@@ -22,5 +22,5 @@ public sealed class DesktopHostOptions
     /// <summary>Runs once after the world has heard quit: the last chance to write what must survive.</summary>
     public Action? AfterQuit { get; init; }
 
-    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new PlaceholderRenderer();
+    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new Renderer();
 }

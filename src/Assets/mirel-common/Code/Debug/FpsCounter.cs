@@ -1,11 +1,15 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 
 /// <summary>Shows the average frame rate over each window of at least <c>_refreshCooldown</c> seconds.</summary>
 public class FpsCounter : Component
 {
     [Configured]
     private float _refreshCooldown = 0.25f;
+
+    [Configured]
+    internal Text? _text;
 
     private float _timer;
     private int _frameCount;
@@ -24,6 +28,10 @@ public class FpsCounter : Component
 
         float averageFrameTime = _timer / _frameCount;
         ShownText = MathUtil.RoundToInt(1f / averageFrameTime).ToString(CultureInfo.InvariantCulture);
+        if (_text is not null)
+        {
+            _text.Content = ShownText;
+        }
         _timer = 0;
         _frameCount = 0;
     }

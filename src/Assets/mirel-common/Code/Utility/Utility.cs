@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.UI;
 
 namespace Mirel.Common;
 
@@ -13,12 +14,6 @@ public static class Utility
 
     // Shared buffer: NumberToStringWithSeparator must not run on two threads at once.
     private static StringBuilder? stringBuilder;
-
-    /// <summary>
-    /// Whether a screen position (pixels, origin bottom left) hits an interface element. The event system
-    /// answers this once the interface toolkit is in; until then nothing counts as a hit.
-    /// </summary>
-    public static Func<Vector2, bool> PointerOverUiTest = static _ => false;
 
     /// <summary>"1.5k", "12.3k", "123k", "1M"; below 1000 the plain number.</summary>
     public static string NumberToStringWithMetricPrefix(long number)
@@ -153,7 +148,8 @@ public static class Utility
 
     public static bool IsPointerOverUIObject() => IsScreenPosOverUIObject(Input.PointerPosition);
 
-    public static bool IsScreenPosOverUIObject(Vector2 screenPos) => PointerOverUiTest(screenPos);
+    /// <summary>Whether a screen position (pixels, origin bottom left) hits any interface element.</summary>
+    public static bool IsScreenPosOverUIObject(Vector2 screenPos) => EventSystem.Current?.IsOverAnyElement(screenPos) ?? false;
 
     /// <summary>The pointer relative to the screen centre, each axis in -0.5..0.5.</summary>
     public static Vector2 GetNormalizedMousePos()

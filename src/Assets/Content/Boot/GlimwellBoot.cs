@@ -1,0 +1,52 @@
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Glimwell.Content.Templates;
+using Glimwell.Data;
+using Glimwell.Managers;
+using Mirel.Common;
+using Mirel.Common.Audio;
+using mirel_common.Code.Compliance;
+
+namespace Glimwell.Content.Boot;
+
+/// <summary>
+/// The boot configuration: the managers on their boot objects and the scene templates. It is built as a
+/// template first, so every reference is in place before the first creation step runs, then instantiated.
+/// </summary>
+public sealed class GlimwellBoot : IBootConfiguration
+{
+    public const string LevelSelectSceneName = "LevelSelectScene";
+    public const string GameSceneName = "GameScene";
+
+    public void Create(World world) => world.Instantiate(BuildTemplate());
+
+    public static GameObject BuildTemplate()
+    {
+        var boot = GameObject.CreateTemplate("Boot");
+        new GameObject("EventSystem", boot).AddComponent<EventSystem>();
+
+        // Ahead of the registry's object: its first-frame load of the stored level must run before the
+        // registry's first frame opens the first scene.
+        var progression = new GameObject("ProgressionManager", boot).AddComponent<ProgressionManager>();
+        progression.ConfigureFromResources();
+
+        var managers = new GameObject("Managers", boot);
+        var system = managers.AddComponent<ManagerSystem>();
+        system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
+        system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
+        system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
+        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
+        system.progressionManager = progression;
+        system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
+
+        var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
+        sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
+        sceneManager.FirstOpenScene = LevelSelectSceneName;
+        sceneManager.Scenes.Add(PlaceholderScenes.Build(LevelSelectSceneName, "Glimwell", "Play", GameSceneName, Color.FromHex("#3A86FF")));
+        sceneManager.Scenes.Add(PlaceholderScenes.Build(GameSceneName, "Level 1", "Back", LevelSelectSceneName, Color.FromHex("#264653")));
+        system.sceneManager = sceneManager;
+        return boot;
+    }
+}
