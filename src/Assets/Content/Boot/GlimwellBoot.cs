@@ -40,6 +40,23 @@ public sealed class GlimwellBoot : IBootConfiguration
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
         system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
+        system.rewardedAdPlacements =
+        [
+            new RewardedAdPlacementConfig
+            {
+                placement = RewardedAdPlacement.AdditionalBooster,
+                androidAdUnitId = "desktop-rewarded/additional-booster",
+                iosAdUnitId = "desktop-rewarded/additional-booster",
+            },
+        ];
+        system.interstitialAdConfig = new InterstitialAdConfig
+        {
+            androidAdUnitId = "desktop-interstitial/results-to-hub",
+            iosAdUnitId = "desktop-interstitial/results-to-hub",
+        };
+
+        // Draws the desktop's ads over the whole window.
+        new GameObject("AdOverlay", boot).AddComponent<DesktopAdOverlay>();
 
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
