@@ -58,7 +58,14 @@ public static class DesktopHost
             Log.Warning("No audio device: running without sound.");
         }
 
+        using var sound = audio ? new RaylibAudioBackend() : null;
         var world = new World();
+        if (sound is not null)
+        {
+            AudioSystem.Of(world).Backend = sound;
+            Log.Info("Audio device opened.");
+        }
+
         world.MainThread.Install();
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
@@ -93,6 +100,7 @@ public static class DesktopHost
             Log.Error("Could not open a window: is a display available?");
             if (audio)
             {
+                sound!.Dispose();
                 RL.CloseAudioDevice();
             }
 
@@ -110,6 +118,8 @@ public static class DesktopHost
         renderer.Unload();
         if (audio)
         {
+            // The sounds go before the device they play on.
+            sound!.Dispose();
             RL.CloseAudioDevice();
         }
 
