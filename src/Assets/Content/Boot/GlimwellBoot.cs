@@ -1,10 +1,10 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
 using Glimwell.Managers;
 using Mirel.Common;
-using Mirel.Common.Audio;
 using mirel_common.Code.Compliance;
 
 namespace Glimwell.Content.Boot;
@@ -29,7 +29,7 @@ public sealed class GlimwellBoot : IBootConfiguration
         var system = managers.AddComponent<ManagerSystem>();
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
-        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.audioManager = AudioSetup.AddTo(managers);
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
         system.progressionManager = new GameObject("ProgressionManager", managers).AddComponent<ProgressionManager>();
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
