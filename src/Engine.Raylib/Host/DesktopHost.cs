@@ -92,7 +92,14 @@ public static class DesktopHost
         RL.SetConfigFlags(flags);
         if (DisplayProbe.DisplayAvailable())
         {
-            RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+            try
+            {
+                RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+            }
+            finally
+            {
+                DisplayProbe.Release();
+            }
         }
 
         if (!RL.IsWindowReady())
