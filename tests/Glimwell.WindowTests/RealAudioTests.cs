@@ -17,8 +17,13 @@ public sealed class RealAudioTests
     private const int Rate = 48000;
     private const int BytesPerFrame = 4;
 
-    [SkippableFact]
-    public void A_sound_played_at_start_reaches_the_audio_device_as_non_silent_samples_and_ends()
+    // A twentieth of a second of sound, both channels.
+    private const int LoudEnough = Rate / 10;
+
+    [SkippableTheory]
+    [InlineData("CapsuleFull", false)]
+    [InlineData("LevelSelectMusic", true)]
+    public void A_sound_played_at_start_reaches_the_audio_device_as_non_silent_samples(string sound, bool loops)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: window tests need one; ./test.sh runs them under Xvfb.");
         Skip.IfNot(OperatingSystem.IsLinux(), "The routed device is an ALSA one.");
@@ -33,7 +38,7 @@ public sealed class RealAudioTests
 
         var device = new PacedReader(pipe);
         using (var run = ProgramRun.Start(
-            ["--play-sound", "CapsuleFull", "--data-dir", dir.File("data")],
+            ["--play-sound", sound, "--data-dir", dir.File("data")],
             new Dictionary<string, string?>
             {
                 ["HOME"] = home,
@@ -42,20 +47,30 @@ public sealed class RealAudioTests
                 ["PULSE_SERVER"] = "unix:" + dir.File("no-sound-server"),
             }))
         {
-            run.WaitForOutput("Playing sound CapsuleFull");
+            run.WaitForOutput("Playing sound " + sound);
             Assert.Contains("[Info] Audio device opened.", run.Output, StringComparison.Ordinal);
+            if (loops)
+            {
+                // A loop streams for good: wait until the device has played some of it.
+                device.WaitForLoudSamples(run);
+            }
+            else
+            {
+                // The player comes back once the device has played the sound out.
+                run.WaitForOutput("Sound ended: " + sound);
+            }
 
-            // The player comes back once the device has played the sound out.
-            run.WaitForOutput("Sound ended: CapsuleFull");
             run.Signal("TERM");
             run.WaitForExit();
             Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+            Assert.DoesNotContain("Won't play audio clip", run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Could not load the sound", run.Output, StringComparison.Ordinal);
         }
 
         device.Finish();
         Assert.True(device.Bytes > 0, "The audio device never wrote to the pipe.");
         Assert.True(
-            device.Peak > 1000 && device.LoudSamples > 1000,
+            device.Peak > 1000 && device.LoudSamples > LoudEnough,
             string.Create(CultureInfo.InvariantCulture, $"The device played silence: peak {device.Peak}, {device.LoudSamples} loud samples in {device.Bytes} bytes."));
     }
 
@@ -100,6 +115,7 @@ public sealed class RealAudioTests
         private readonly string path;
         private readonly Thread thread;
         private Exception? failure;
+        private long loudSamples;
 
         public PacedReader(string path)
         {
@@ -112,7 +128,21 @@ public sealed class RealAudioTests
 
         public int Peak { get; private set; }
 
-        public long LoudSamples { get; private set; }
+        public long LoudSamples => Interlocked.Read(ref loudSamples);
+
+        public void WaitForLoudSamples(ProgramRun run)
+        {
+            var watch = Stopwatch.StartNew();
+            while (Interlocked.Read(ref loudSamples) <= LoudEnough)
+            {
+                if (!thread.IsAlive || watch.Elapsed > TimeSpan.FromMinutes(1))
+                {
+                    Assert.Fail("The device never played the sound. Output:\n" + run.Output + run.Errors);
+                }
+
+                Thread.Sleep(50);
+            }
+        }
 
         /// <summary>Waits for the end of the stream; a program that never opened the device gets unblocked.</summary>
         public void Finish()
@@ -182,7 +212,7 @@ public sealed class RealAudioTests
             Peak = Math.Max(Peak, magnitude);
             if (magnitude > 100)
             {
-                LoudSamples++;
+                Interlocked.Increment(ref loudSamples);
             }
         }
     }
