@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
 using Glimwell.Data;
 using Glimwell.Managers;
 using Mirel.Common;
-using Mirel.Common.Audio;
 using mirel_common.Code.Compliance;
 
 namespace Glimwell.Content.Boot;
@@ -36,7 +36,7 @@ public sealed class GlimwellBoot : IBootConfiguration
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
         system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
-        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.audioManager = AudioSetup.AddTo(managers);
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
         system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
