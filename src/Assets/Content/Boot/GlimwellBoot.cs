@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
 using Glimwell.Data;
 using Glimwell.Managers;
 using Mirel.Common;
-using Mirel.Common.Audio;
 using mirel_common.Code.Compliance;
 
 namespace Glimwell.Content.Boot;
@@ -36,10 +36,27 @@ public sealed class GlimwellBoot : IBootConfiguration
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
         system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
-        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.audioManager = AudioSetup.AddTo(managers);
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
         system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
+        system.rewardedAdPlacements =
+        [
+            new RewardedAdPlacementConfig
+            {
+                placement = RewardedAdPlacement.AdditionalBooster,
+                androidAdUnitId = "desktop-rewarded/additional-booster",
+                iosAdUnitId = "desktop-rewarded/additional-booster",
+            },
+        ];
+        system.interstitialAdConfig = new InterstitialAdConfig
+        {
+            androidAdUnitId = "desktop-interstitial/results-to-hub",
+            iosAdUnitId = "desktop-interstitial/results-to-hub",
+        };
+
+        // Draws the desktop's ads over the whole window.
+        new GameObject("AdOverlay", boot).AddComponent<DesktopAdOverlay>();
 
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
