@@ -50,9 +50,9 @@ public static class SettingsSceneTemplate
         (settings.VibrateOnButton, settings.VibrateOffButton) = Switch(panel, settings, "Vibration", 480, static s => s.ToggleVibration());
         (settings.AdTrackingOnButton, settings.AdTrackingOffButton) = Switch(panel, settings, "Ad tracking", 660, static s => s.ToggleAdTracking());
 
-        var privacy = UiBuilder.Button(panel, "PrivacyPolicyButton", "Privacy policy", new Vector2(0.5f, 0f), new Vector2(620, 120), new Vector2(0, 300), UiBuilder.Sky, 48);
+        var privacy = UiBuilder.Button(panel, "PrivacyPolicyButton", "Privacy policy", new Vector2(0.5f, 0f), new Vector2(620, 120), new Vector2(0, 300), UiBuilder.Ink, 48);
         privacy.OnClick.AddConfigured(settings, static s => s.OpenPrivacyPolicy());
-        var licence = UiBuilder.Button(panel, "LicenceButton", "Licence", new Vector2(0.5f, 0f), new Vector2(620, 120), new Vector2(0, 140), UiBuilder.Sky, 48);
+        var licence = UiBuilder.Button(panel, "LicenceButton", "Licence", new Vector2(0.5f, 0f), new Vector2(620, 120), new Vector2(0, 140), UiBuilder.Ink, 48);
         licence.OnClick.AddConfigured(settings, static s => s.OpenEULA());
 
         return scene;
