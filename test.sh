@@ -6,7 +6,7 @@ dotnet build Glimwell.slnx -c Debug -warnaserror -nologo -v quiet || exit 1
 log=$(mktemp)
 run() { dotnet test Glimwell.slnx -c Debug --no-build -nologo "$@"; }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run); run $*" 2>&1 | tee "$log"
+  xvfb-run -a -n $((100 + $$ % 800)) -s "-screen 0 1280x1024x24" bash -c "$(declare -f run); run $*" 2>&1 | tee "$log"
 else
   run "$@" 2>&1 | tee "$log"
 fi

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Services;
 using mirel_common.Code.Utility;
@@ -35,11 +36,18 @@ screenshotOption.Validators.Add(r =>
     }
 });
 
+var playSoundOption = new Option<string?>("--play-sound")
+{
+    Description = "Play this sound from the sound definitions (e.g. CapsuleFull) on the first frame.",
+    HelpName = "NAME",
+};
+
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
     dataDirOption,
     framesOption,
     screenshotOption,
+    playSoundOption,
 };
 root.SetAction(parse =>
 {
@@ -83,7 +91,13 @@ root.SetAction(parse =>
             SlackLogger.HandleApplicationQuitting();
         },
     };
-    return DesktopHost.Run(new Glimwell.Content.Boot.GlimwellBoot(), options);
+    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot();
+    if (parse.GetValue(playSoundOption) is { } sound)
+    {
+        boot = new Glimwell.Content.Audio.SoundAtStartBoot(boot, sound);
+    }
+
+    return DesktopHost.Run(boot, options);
 });
 
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.

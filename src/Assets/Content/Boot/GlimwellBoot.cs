@@ -1,10 +1,11 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
+using Glimwell.Data;
 using Glimwell.Managers;
 using Mirel.Common;
-using Mirel.Common.Audio;
 using mirel_common.Code.Compliance;
 
 namespace Glimwell.Content.Boot;
@@ -28,14 +29,37 @@ public sealed class GlimwellBoot : IBootConfiguration
         var boot = GameObject.CreateTemplate("Boot");
         new GameObject("EventSystem", boot).AddComponent<EventSystem>();
 
+        // Ahead of the registry's object: its first-frame load of the stored level must run before the
+        // registry's first frame opens the first scene.
+        var progression = new GameObject("ProgressionManager", boot).AddComponent<ProgressionManager>();
+        progression.ConfigureFromResources();
+
         var managers = new GameObject("Managers", boot);
         var system = managers.AddComponent<ManagerSystem>();
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
+        system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
-        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.audioManager = AudioSetup.AddTo(managers);
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
-        system.progressionManager = new GameObject("ProgressionManager", managers).AddComponent<ProgressionManager>();
+        system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
+        system.rewardedAdPlacements =
+        [
+            new RewardedAdPlacementConfig
+            {
+                placement = RewardedAdPlacement.AdditionalBooster,
+                androidAdUnitId = "desktop-rewarded/additional-booster",
+                iosAdUnitId = "desktop-rewarded/additional-booster",
+            },
+        ];
+        system.interstitialAdConfig = new InterstitialAdConfig
+        {
+            androidAdUnitId = "desktop-interstitial/results-to-hub",
+            iosAdUnitId = "desktop-interstitial/results-to-hub",
+        };
+
+        // Draws the desktop's ads over the whole window.
+        new GameObject("AdOverlay", boot).AddComponent<DesktopAdOverlay>();
 
         var ageGate = new GameObject("AgeGateManager", managers).AddComponent<AgeGateManager>();
         ageGate.complianceManager = system.complianceManager;
