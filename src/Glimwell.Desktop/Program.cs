@@ -67,6 +67,7 @@ root.SetAction(parse =>
     Prefs.Current = PreferenceStore.Open(dataDir);
     Analytics.Sdk = new JsonLinesAnalytics(dataDir);
     Platform.Device = new DesktopDeviceInfo();
+    Browser.Service = new DesktopBrowser();
 
     var options = new DesktopHostOptions
     {

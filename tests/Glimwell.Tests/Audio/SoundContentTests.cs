@@ -131,7 +131,9 @@ public sealed class AudioBootTests : IDisposable
         host.RunFrames(1);
         Assert.Contains("Sound ended: CapsuleFull", log.Of(LogType.Info));
         Assert.Empty(manager.ActivePlayers);
-        Assert.Empty(log.Of(LogType.Warning));
+
+        // Off the phone the emulator check always warns that it cannot read the build properties.
+        Assert.DoesNotContain(log.Of(LogType.Warning), w => !w.StartsWith("[BlueStacksMSAAFix] ", StringComparison.Ordinal));
         Assert.Empty(log.Of(LogType.Error));
     }
 

@@ -19,9 +19,12 @@ public sealed class GlimwellBoot : IBootConfiguration
     public const string LevelSelectSceneName = "LevelSelectScene";
     public const string GameSceneName = "GameScene";
 
+    /// <summary>The shipped game starts without the age gate; with it, the gate is the first scene.</summary>
+    public const bool HasAgeGate = false;
+
     public void Create(World world) => world.Instantiate(BuildTemplate());
 
-    public static GameObject BuildTemplate()
+    public static GameObject BuildTemplate(bool hasAgeGate = HasAgeGate)
     {
         var boot = GameObject.CreateTemplate("Boot");
         new GameObject("EventSystem", boot).AddComponent<EventSystem>();
@@ -58,11 +61,21 @@ public sealed class GlimwellBoot : IBootConfiguration
         // Draws the desktop's ads over the whole window.
         new GameObject("AdOverlay", boot).AddComponent<DesktopAdOverlay>();
 
+        var ageGate = new GameObject("AgeGateManager", managers).AddComponent<AgeGateManager>();
+        ageGate.complianceManager = system.complianceManager;
+        ageGate.sceneAfterGate = LevelSelectSceneName;
+        system.ageGateManager = ageGate;
+        system.hasAgeGate = hasAgeGate;
+
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
-        sceneManager.FirstOpenScene = LevelSelectSceneName;
-        sceneManager.Scenes.Add(PlaceholderScenes.Build(LevelSelectSceneName, "Glimwell", "Play", GameSceneName, Color.FromHex("#3A86FF")));
+        sceneManager.FirstOpenScene = hasAgeGate ? AgeGateSceneTemplate.SceneName : LevelSelectSceneName;
+        var levelSelect = PlaceholderScenes.Build(LevelSelectSceneName, "Glimwell", "Play", GameSceneName, Color.FromHex("#3A86FF"));
+        SettingsSceneTemplate.AddOpenButton(levelSelect.UiController.MainCanvas.GameObject);
+        sceneManager.Scenes.Add(levelSelect);
         sceneManager.Scenes.Add(PlaceholderScenes.Build(GameSceneName, "Level 1", "Back", LevelSelectSceneName, Color.FromHex("#264653")));
+        sceneManager.Scenes.Add(AgeGateSceneTemplate.Build());
+        sceneManager.OverlayScenes.Add(SettingsSceneTemplate.Build());
         system.sceneManager = sceneManager;
         return boot;
     }
