@@ -295,7 +295,16 @@ public sealed class TrailRenderer : RendererComponent
     protected internal override void OnAfterFrame()
     {
         double now = World?.Clock.Time ?? 0;
-        points.RemoveAll(p => now - p.Time > Time);
+        int kept = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (now - points[i].Time <= Time)
+            {
+                points[kept++] = points[i];
+            }
+        }
+
+        points.RemoveRange(kept, points.Count - kept);
         if (!Emitting)
         {
             return;
