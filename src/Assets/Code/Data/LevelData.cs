@@ -282,7 +282,7 @@ public sealed class LevelData
                 continue;
             }
 
-            var capsule = open.Find(c => c.pixelColor == color);
+            var capsule = FirstOfColor(open, color);
             if (capsule is null)
             {
                 capsule = new Capsule { pixelColor = color };
@@ -299,6 +299,20 @@ public sealed class LevelData
 
         BalanceCapsuleCapacities(all);
         return all;
+    }
+
+    // A plain loop: a big picture asks once per block.
+    private static Capsule? FirstOfColor(List<Capsule> capsules, Color color)
+    {
+        foreach (var capsule in capsules)
+        {
+            if (capsule.pixelColor == color)
+            {
+                return capsule;
+            }
+        }
+
+        return null;
     }
 
     // Keeps a colour's last capsule from being a tiny leftover: the capsules just before it, down to two

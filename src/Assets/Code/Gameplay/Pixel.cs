@@ -72,6 +72,8 @@ public sealed class Pixel
     // Simulation bookkeeping: the block's component, its place in the simulated list, the settling move and
     // the last known flight target (kept when a capsule's visual is briefly missing).
     internal PixelComponent? component;
+    internal Collider? collider;
+    internal TrailRenderer? trail;
     internal bool simulated;
     internal bool inSimulatedList;
     internal bool landed;

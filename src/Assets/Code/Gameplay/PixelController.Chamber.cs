@@ -180,15 +180,15 @@ public sealed partial class PixelController
             offset = Vector3.Normalize(offset) * chamberRadius;
         }
 
-        t.Position = center + offset;
+        PlaceBlock(t, center + offset);
         t.LocalEulerAngles += pixel.chamberRotationalVelocity * dt;
     }
 
     private Vector3 RandomOrbitPoint(Vector3 center) => center + (GameRandom.InsideUnitSphere * chamberRadius);
 
-    private static void SetPose(Transform t, Vector3 position, Quaternion rotation)
+    private void SetPose(Transform t, Vector3 position, Quaternion rotation)
     {
-        t.Position = position;
-        t.Rotation = rotation;
+        PlaceBlock(t, position);
+        TurnBlock(t, rotation);
     }
 }

@@ -12,6 +12,7 @@ public sealed partial class PixelController
     private const float SettleDuration = 0.2f;
 
     private readonly List<RaycastHit> vacuumHits = [];
+    private readonly Stack<TrailRenderer> idleTrails = new();
     private Vector3 lastHosePosition;
     private float vacuumBudget;
     private float lastParticleCaptureSfxTime;
@@ -21,6 +22,11 @@ public sealed partial class PixelController
     // Blocks leave the simulated list by a mark and are swept out when no pass is walking the list, so a
     // block that lands (or is hidden) in the middle of a pass never shifts the blocks after it.
     private int simulationPasses;
+    private bool passActive;
+    private Vector3 passCameraForward;
+    private Transform? passParent;
+    private Matrix4x4 passParentInverse;
+    private Quaternion passParentRotationInverse = Quaternion.Identity;
     private int simulatedRemovals;
     private int landedPixels;
 
@@ -109,14 +115,15 @@ public sealed partial class PixelController
         float dt = DeltaTime;
         var swirl = BeginSwirlFrame(chamber);
 
-        if (hiddenPixels.Count > 0 && level is not null)
-        {
-            ReturnHiddenPixels(level, chamber, swirl);
-        }
-
         simulationPasses++;
+        BeginPass();
         try
         {
+            if (hiddenPixels.Count > 0 && level is not null)
+            {
+                ReturnHiddenPixels(level, chamber, swirl);
+            }
+
             // Blocks that join during the pass wait for the next frame.
             int count = simulatedPixels.Count;
             for (int i = 0; i < count && i < simulatedPixels.Count; i++)
@@ -130,6 +137,7 @@ public sealed partial class PixelController
         }
         finally
         {
+            EndPass();
             simulationPasses--;
         }
 
@@ -174,7 +182,7 @@ public sealed partial class PixelController
             {
                 if (pixel.stateProgress == 0f && ResetBoardSuckRotation)
                 {
-                    t.Rotation = pixel.suckStartRotation;
+                    TurnBlock(t, pixel.suckStartRotation);
                 }
 
                 pixel.stateProgress = MathF.Min(pixel.stateProgress + (dt / TimeInHose), 1f);
@@ -182,7 +190,7 @@ public sealed partial class PixelController
                 var hose = gameScene?.HoseSpline;
                 if (hose.Alive())
                 {
-                    t.Position = SpreadSplinePosition(hose!, 1f - p, HoseTravelSpread * MathF.Sin(p * MathF.PI), pixel.chamberPhaseSeed);
+                    PlaceBlock(t, SpreadSplinePosition(hose!, 1f - p, HoseTravelSpread * MathF.Sin(p * MathF.PI), pixel.chamberPhaseSeed));
                 }
 
                 if (p >= 1f && !TrySendToCapsule(pixel, -1f))
@@ -284,7 +292,7 @@ public sealed partial class PixelController
         pixel.settleTarget = ChamberEntryPoint(pixel, chamber, swirl, 0f);
         if (swirl.On)
         {
-            pixel.transform.Rotation = SwirlRotation(swirl);
+            TurnBlock(pixel.transform, SwirlRotation(swirl));
         }
     }
 
@@ -292,7 +300,7 @@ public sealed partial class PixelController
     {
         pixel.stateProgress = MathF.Min(pixel.stateProgress + (dt / SettleDuration), 1f);
         float eased = MathF.Sin(pixel.stateProgress * MathF.PI / 2f);
-        pixel.transform.Position = Vector3.Lerp(pixel.settleStart, pixel.settleTarget, eased);
+        PlaceBlock(pixel.transform, Vector3.Lerp(pixel.settleStart, pixel.settleTarget, eased));
         if (pixel.stateProgress >= 1f)
         {
             SetPixelState(pixel, Pixel.State.IdleInChamber);
@@ -307,7 +315,7 @@ public sealed partial class PixelController
             float railT = Frac(pixel.stateProgress * ConveyorSpeedMultiplier);
             if (chamber.conveyorSpline.Alive())
             {
-                pixel.transform.Position = SpreadSplinePosition(chamber.conveyorSpline!, railT, RailTravelSpread, pixel.chamberSpinSeed);
+                PlaceBlock(pixel.transform, SpreadSplinePosition(chamber.conveyorSpline!, railT, RailTravelSpread, pixel.chamberSpinSeed));
             }
 
             TrySendToCapsule(pixel, railT);
@@ -364,10 +372,10 @@ public sealed partial class PixelController
             level.AddChamberPixel(pixel.color);
             SetPixelState(pixel, Pixel.State.IdleInChamber);
             pixel.stateProgress = 1f;
-            pixel.transform.Position = ChamberEntryPoint(pixel, chamber, swirl, 1f);
-            if (swirl.On && chamber?.chamberType == ChamberRoot.ChamberType.SphericalChamber)
+            PlaceBlock(pixel.transform, ChamberEntryPoint(pixel, chamber, swirl, 1f));
+            if (swirl.On)
             {
-                pixel.transform.Rotation = SwirlRotation(swirl);
+                TurnBlock(pixel.transform, SwirlRotation(swirl));
             }
         }
     }
@@ -452,12 +460,33 @@ public sealed partial class PixelController
         StartTrail(pixel);
     }
 
-    // The block template carries a switched-off trail, so a launch only switches it on; a template without
-    // one gets one added.
-    private static void StartTrail(Pixel pixel)
+    // A trail rides on the block as a child object from launch to landing; landed blocks hand theirs back, so
+    // a level needs only as many trails as blocks fly at once.
+    private void StartTrail(Pixel pixel)
     {
-        var block = pixel.transform.GameObject;
-        var trail = block.GetComponent<TrailRenderer>() ?? block.AddComponent<TrailRenderer>();
+        if (World is not { } world)
+        {
+            return;
+        }
+
+        TrailRenderer trail;
+        if (idleTrails.Count > 0)
+        {
+            trail = idleTrails.Pop();
+        }
+        else
+        {
+            var go = world.CreateObject("Trail", Transform);
+            go.SetActive(false);
+            trail = go.AddComponent<TrailRenderer>();
+        }
+
+        var t = trail.Transform;
+        t.SetParent(pixel.transform);
+        t.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        t.LocalScale = Vector3.One;
+        pixel.trail = trail;
+
         var outline = pixel.component?.outline;
         if (outline.Alive() && outline!.SharedMaterial is { } material)
         {
@@ -473,7 +502,21 @@ public sealed partial class PixelController
         trail.EndColor = pixel.color.WithAlpha(0f);
         trail.Emitting = true;
         trail.Clear();
-        trail.Enabled = true;
+        trail.GameObject.SetActive(true);
+    }
+
+    private void ReleaseTrail(Pixel pixel)
+    {
+        var trail = pixel.trail;
+        pixel.trail = null;
+        if (!trail.Alive())
+        {
+            return;
+        }
+
+        trail!.GameObject.SetActive(false);
+        trail.Transform.SetParent(Transform);
+        idleTrails.Push(trail);
     }
 
     private void StepFlight(Pixel pixel, float dt, LevelData? level)
@@ -498,7 +541,7 @@ public sealed partial class PixelController
         var side = Vector3.Cross(CameraForward(), end - start);
         float length = side.Length();
         side = length <= 1e-5f ? Vector3.Zero : side / length;
-        pixel.transform.Position = basePosition + (side * (MathF.Sin(p * MathF.PI) * ((2f * pixel.chamberRadiusSeed) - 1f) * CapsuleFlightSpread));
+        PlaceBlock(pixel.transform, basePosition + (side * (MathF.Sin(p * MathF.PI) * ((2f * pixel.chamberRadiusSeed) - 1f) * CapsuleFlightSpread)));
 
         if (pixel.stateProgress >= 1f)
         {
@@ -523,6 +566,7 @@ public sealed partial class PixelController
             SweepSimulated();
         }
 
+        ReleaseTrail(pixel);
         World?.Destroy(pixel.transform.GameObject);
         Vibration.Vibrate(100, 0.2f);
         PlayThrottled(capsuleFillSfx, ref lastCapsuleFillSfxTime);
@@ -591,6 +635,12 @@ public sealed partial class PixelController
         var previous = pixel.state;
         pixel.state = state;
         pixel.stateProgress = 0f;
+
+        // Only board blocks answer the hose's cast; a block that left the board needs no collider.
+        if (previous == Pixel.State.Inactive && state != Pixel.State.Inactive && pixel.collider.Alive())
+        {
+            pixel.collider!.Enabled = false;
+        }
 
         bool wasSimulated = previous is not (Pixel.State.Inactive or Pixel.State.Hidden);
         bool isSimulated = state is not (Pixel.State.Inactive or Pixel.State.Hidden);
@@ -728,7 +778,50 @@ public sealed partial class PixelController
         return cam.Alive() ? cam!.Transform : null;
     }
 
-    private Vector3 CameraForward() => CameraTransform()?.Forward ?? Vector3.UnitZ;
+    private Vector3 CameraForward() => passActive ? passCameraForward : CameraTransform()?.Forward ?? Vector3.UnitZ;
+
+    // Nothing moves the block parent or the camera during a pass, so their poses are read once for all blocks.
+    private void BeginPass()
+    {
+        passCameraForward = CameraTransform()?.Forward ?? Vector3.UnitZ;
+        passActive = true;
+        if (pixelParent.Alive())
+        {
+            passParent = pixelParent;
+            passParentInverse = pixelParent!.WorldToLocal;
+            passParentRotationInverse = Quaternion.Inverse(pixelParent.Rotation);
+        }
+    }
+
+    private void EndPass()
+    {
+        passActive = false;
+        passParent = null;
+    }
+
+    private void PlaceBlock(Transform t, Vector3 world)
+    {
+        if (passParent is not null && t.Parent == passParent)
+        {
+            t.LocalPosition = Vector3.Transform(world, passParentInverse);
+        }
+        else
+        {
+            t.Position = world;
+        }
+    }
+
+    private void TurnBlock(Transform t, Quaternion world)
+    {
+        if (passParent is not null && t.Parent == passParent)
+        {
+            t.LocalRotation = Quaternion.Normalize(passParentRotationInverse * world);
+        }
+        else
+        {
+            t.Rotation = world;
+        }
+    }
 
     private static Vector3 Right(Transform? cam) => cam?.Right ?? Vector3.UnitX;
 

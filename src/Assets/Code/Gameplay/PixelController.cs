@@ -199,26 +199,43 @@ public sealed partial class PixelController : Component
         var layout = LevelPicture.Read(picture);
         float s = BoardFitScale(layout, cameraToFit, parent, out float depth);
 
-        // One material per colour: blocks of a colour look alike and nothing tints a single block.
+        // One material per colour: blocks of a colour look alike and nothing tints a single block. Neighbouring
+        // texels mostly share a colour, so the last one is tried first.
         var materials = new Dictionary<Color, Material>();
+        Material? lastMaterial = null;
+        var lastColor = default(Color);
+
+        // Blocks are placed in world space; the parent stays put while they are made, so its pose is read once.
+        var toParent = parent.WorldToLocal;
+        var parentRotation = parent.Rotation;
+        pixels.Capacity = Math.Max(pixels.Capacity, layout.Texels.Count);
         foreach (var texel in layout.Texels)
         {
             var block = world.Instantiate(template, parent);
             var t = block.Transform;
-            t.Position = new Vector3(s * (texel.X - layout.MinX), s * (texel.Y - layout.MinY), 0f);
-            var mapPosition = t.LocalPosition;
-            var mapRotation = t.LocalRotation;
 
+            // The place, the jitter and the board pose are worked out first and written once.
+            var mapPosition = Vector3.Transform(new Vector3(s * (texel.X - layout.MinX), s * (texel.Y - layout.MinY), 0f), toParent);
+            var mapRotation = t.LocalRotation;
+            var jittered = mapPosition;
             if (pixelNoiseFrequency >= 1f || (pixelNoiseFrequency > 0f && GameRandom.Value < pixelNoiseFrequency))
             {
-                t.Position += t.Forward * pixelNoiseAmplitude;
+                // Along the block's own forward axis in the world, carried into the parent's space.
+                var forward = Vector3.Transform(Vector3.UnitZ, parentRotation * mapRotation);
+                jittered += Vector3.TransformNormal(forward * pixelNoiseAmplitude, toParent);
             }
 
             t.LocalScale = new Vector3(s);
             var renderer = block.GetComponentInChildren<MeshRenderer>(includeInactive: true);
             if (renderer is not null)
             {
-                renderer.SharedMaterial = MaterialFor(texel.Color, renderer.SharedMaterial, materials);
+                if (lastMaterial is null || texel.Color != lastColor)
+                {
+                    lastMaterial = MaterialFor(texel.Color, renderer.SharedMaterial, materials);
+                    lastColor = texel.Color;
+                }
+
+                renderer.SharedMaterial = lastMaterial;
             }
 
             var pixel = new Pixel
@@ -227,9 +244,10 @@ public sealed partial class PixelController : Component
                 color = texel.Color,
                 state = Pixel.State.Inactive,
                 component = block.GetComponent<PixelComponent>(),
+                collider = block.GetComponent<Collider>(),
             };
             InitializeChamberSwirlSeeds(pixel, layout.MaxY - texel.Y + 3, texel.X - layout.MinX + 3, texel.ColorId, texel.Rank);
-            InitializeMapPixelVisuals(pixel, mapPosition, mapRotation);
+            InitializeMapPixelVisuals(pixel, mapPosition, mapRotation, jittered);
             pixels.Add(pixel);
             if (pixel.component is not null)
             {
@@ -292,20 +310,18 @@ public sealed partial class PixelController : Component
         pixel.particleId = particleId;
     }
 
-    private static void InitializeMapPixelVisuals(Pixel pixel, Vector3 mapLocalPosition, Quaternion mapLocalRotation)
+    private static void InitializeMapPixelVisuals(Pixel pixel, Vector3 mapLocalPosition, Quaternion mapLocalRotation, Vector3 jitteredLocalPosition)
     {
         pixel.mapLocalPosition = mapLocalPosition;
         pixel.mapLocalRotation = mapLocalRotation;
-        pixel.randomMapOffset = pixel.transform.LocalPosition - mapLocalPosition;
+        pixel.randomMapOffset = jitteredLocalPosition - mapLocalPosition;
         ApplyMapPixelVisual(pixel);
     }
 
-    private static void ApplyMapPixelVisual(Pixel pixel)
-    {
-        var t = pixel.transform;
-        t.LocalPosition = RandomPixelOffsetEnabled ? pixel.mapLocalPosition + pixel.randomMapOffset : pixel.mapLocalPosition;
-        t.LocalRotation = TiltPixelsEnabled ? pixel.mapLocalRotation : Quaternion.Identity;
-    }
+    private static void ApplyMapPixelVisual(Pixel pixel) =>
+        pixel.transform.SetLocalPositionAndRotation(
+            RandomPixelOffsetEnabled ? pixel.mapLocalPosition + pixel.randomMapOffset : pixel.mapLocalPosition,
+            TiltPixelsEnabled ? pixel.mapLocalRotation : Quaternion.Identity);
 
     private void InitializeBoardState(float s)
     {
@@ -316,16 +332,18 @@ public sealed partial class PixelController : Component
             return;
         }
 
+        // A block's world position is its local one through the parent; no block's own pose enters it.
+        var parent = pixelParent!;
+        var toWorld = parent.LocalToWorld;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue;
         foreach (var pixel in pixels)
         {
-            var p = pixel.transform.Position;
+            var p = Vector3.Transform(pixel.transform.LocalPosition, toWorld);
             minX = MathF.Min(minX, p.X);
             maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y);
         }
 
-        var parent = pixelParent!;
         var bottomCenter = new Vector3((minX + maxX) / 2f, minY - MathF.Max(2f * s, 0.4f), parent.Position.Z);
         boardBottomCenterLocalPosition = parent.InverseTransformPoint(bottomCenter);
     }

@@ -4,9 +4,9 @@ using Engine;
 namespace Glimwell.Content.Templates;
 
 /// <summary>
-/// The block template: a rounded cube of one texel's size with a soft shadow behind it, the outline it leaves
-/// on the board when it is sucked away (hidden until then), a collider on the block layer for the hose's cast,
-/// and a switched-off trail for its flight into a capsule. The board tints the cube per colour.
+/// The block template: a lit rounded cube of one texel's size, the outline it leaves on the board when it is
+/// sucked away (hidden until then) and a collider on the block layer for the hose's cast. The board tints the
+/// cube per colour. Boards hold thousands of blocks, so a block is two objects and carries no shadow sprite.
 /// </summary>
 public static class BlockTemplate
 {
@@ -22,9 +22,6 @@ public static class BlockTemplate
 
     private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.RoundedBox(0.9f, 0.12f));
 
-    private static readonly Lazy<Texture2D> ShadowTexture = new(() =>
-        ContentMeshes.RoundedSquareTexture("BlockShadow", 32, 6f, 5f, 0f, new Color(0f, 0f, 0f, 0.45f)));
-
     private static readonly Lazy<Texture2D> OutlineTexture = new(() =>
         ContentMeshes.RoundedSquareTexture("BlockOutline", 32, 6f, 1.5f, 3f, new Color(1f, 1f, 1f, 0.55f)));
 
@@ -35,20 +32,9 @@ public static class BlockTemplate
         var block = root.AddComponent<PixelComponent>();
         root.AddComponent<BoxCollider>().Size = Vector3.One;
 
-        var cube = new GameObject("Cube", root);
-        var renderer = cube.AddComponent<MeshRenderer>();
+        var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = CubeMesh.Value;
         renderer.SharedMaterial = ContentMeshes.Solid("Block", Color.White);
-
-        // Behind the cube, a little down and right, as if lit from the top left.
-        var shadow = new GameObject("Shadow", root);
-        shadow.Transform.LocalPosition = new Vector3(0.07f, -0.09f, 0.5f);
-        var shadowSprite = shadow.AddComponent<SpriteRenderer>();
-        shadowSprite.Texture = ShadowTexture.Value;
-        shadowSprite.PixelsPerUnit = 32f;
-        shadowSprite.SharedMaterial = new Material(ShaderKind.Sprite, "BlockShadow");
-        shadowSprite.SortingOrder = -2;
-        block.shadow = shadowSprite;
 
         var outline = new GameObject("Outline", root);
         outline.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);
@@ -59,10 +45,6 @@ public static class BlockTemplate
         outlineSprite.SortingOrder = -1;
         outline.SetActive(false);
         block.outline = outlineSprite;
-
-        var trail = root.AddComponent<TrailRenderer>();
-        trail.SharedMaterial = outlineSprite.SharedMaterial;
-        trail.Enabled = false;
         return root;
     }
 }
