@@ -42,12 +42,26 @@ var playSoundOption = new Option<string?>("--play-sound")
     HelpName = "NAME",
 };
 
+var autoplayOption = new Option<int?>("--autoplay")
+{
+    Description = "Let the built-in player play through the pointer, one frame every 1/60 s, until it has won this many levels; it then stays on the last win.",
+    HelpName = "LEVELS",
+};
+autoplayOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 1)
+    {
+        r.AddError("--autoplay must be at least 1.");
+    }
+});
+
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
     dataDirOption,
     framesOption,
     screenshotOption,
     playSoundOption,
+    autoplayOption,
 };
 root.SetAction(parse =>
 {
@@ -69,10 +83,19 @@ root.SetAction(parse =>
     Platform.Device = new DesktopDeviceInfo();
     Browser.Service = new DesktopBrowser();
 
+    int? autoplay = parse.GetValue(autoplayOption);
+    Glimwell.Scenes.GameBot? bot = null;
     var options = new DesktopHostOptions
     {
         Frames = parse.GetValue(framesOption),
         ScreenshotPath = parse.GetValue(screenshotOption),
+        FixedFrameTime = autoplay is null ? null : 1f / 60f,
+        ScriptedInput = autoplay is not int levels ? null : world =>
+        {
+            bot ??= new Glimwell.Scenes.GameBot(world);
+            bot.ContinueAfterWin = bot.LevelsWon + 1 < levels;
+            return bot.NextInput();
+        },
         ConfigureWorld = world =>
         {
             Log.Info("Data directory: " + dataDir);

@@ -199,11 +199,17 @@ public static class DesktopHost
                 ApplyPacing();
 
                 long now = Stopwatch.GetTimestamp();
-                float dt = frame == 0
-                    ? 1f / appliedFrameRate
+                float dt = options.FixedFrameTime is float fixedStep ? fixedStep
+                    : frame == 0 ? 1f / appliedFrameRate
                     : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds, 0f, MaxFrameTime);
                 previous = now;
-                world.Step(dt, ReadInput(world.Screen.Height));
+                var input = ReadInput(world.Screen.Height);
+                if (options.ScriptedInput is { } script)
+                {
+                    input = script(world);
+                }
+
+                world.Step(dt, input);
                 frame++;
 
                 bool last = options.Frames is int n && frame >= n;
