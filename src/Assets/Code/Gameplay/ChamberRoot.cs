@@ -79,7 +79,7 @@ public sealed class ChamberRoot : Component
     public float conveyorLaunchZoneHalfWidth = 0.08f;
 
     // Rail parameter of each slot's launch point; worked out on demand for the current number of slots.
-    private float[] conveyorLaunchTs = [];
+    internal float[] conveyorLaunchTs = [];
 
     /// <summary>The launch points as last worked out, one per slot.</summary>
     public IReadOnlyList<float> ConveyorLaunchTs => conveyorLaunchTs;
