@@ -44,7 +44,7 @@ public sealed class GlimwellBoot : IBootConfiguration
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
         sceneManager.FirstOpenScene = LevelSelectSceneName;
-        sceneManager.Scenes.Add(PlaceholderScenes.Build(LevelSelectSceneName, "Glimwell", "Play", GameSceneName, Color.FromHex("#3A86FF")));
+        sceneManager.Scenes.Add(LevelSelectSceneTemplate.Build());
         sceneManager.Scenes.Add(PlaceholderScenes.Build(GameSceneName, "Level 1", "Back", LevelSelectSceneName, Color.FromHex("#264653")));
         system.sceneManager = sceneManager;
         return boot;

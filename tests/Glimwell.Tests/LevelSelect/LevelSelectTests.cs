@@ -1,0 +1,138 @@
+using System.Globalization;
+using Engine.Services;
+using Glimwell.Data;
+using Glimwell.Managers;
+using Glimwell.Scenes;
+
+namespace Glimwell.Tests.LevelSelect;
+
+[Collection("Statics")]
+public sealed class LevelSelectTests : IDisposable
+{
+    private readonly LevelSelectRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(0f, "Full")]
+    [InlineData(-3f, "Full")]
+    [InlineData(61.2f, "01:02")]
+    [InlineData(60f, "01:00")]
+    [InlineData(0.01f, "00:01")]
+    [InlineData(899.5f, "15:00")]
+    public void The_hearts_timer_reads_full_or_the_whole_seconds_left_rounded_up(float seconds, string expected)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            // A culture with another time separator must not leak into the label.
+            CultureInfo.CurrentCulture = new CultureInfo("fi-FI");
+            Assert.Equal(expected, LevelSelectSceneUi.HeartTimerLabel(seconds));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void A_first_run_shows_level_1_unlimited_hearts_a_full_timer_and_no_coins()
+    {
+        rig.Boot();
+
+        Assert.Equal("LevelSelectScene", rig.Scenes.GetCurrentSceneName());
+        var ui = rig.Ui;
+        Assert.Equal("LEVEL 1", ui.levelText.Content);
+        Assert.Equal("\u221E", ui.heartAmountText.Content);
+        Assert.Equal("Full", ui.heartTimerText.Content);
+        Assert.Equal("Full", ui.heartOverlayTimerText.Content);
+        Assert.Equal("0", ui.coinsAmountText.Content);
+    }
+
+    [Fact]
+    public void The_stored_level_counter_and_coins_are_shown()
+    {
+        Prefs.SetInt(ProgressionManager.SaveKeyCurrentIndex, 3);
+        LevelSelectRig.StoreBalance(CurrencyType.Coins, 1260);
+        rig.Boot();
+
+        Assert.Equal("LEVEL 4", rig.Ui.levelText.Content);
+        Assert.Equal("1260", rig.Ui.coinsAmountText.Content);
+    }
+
+    [Fact]
+    public void A_heart_on_its_way_shows_its_time_left_until_it_arrives()
+    {
+        LevelSelectRig.StoreBalance(CurrencyType.Heart, 4);
+        rig.Boot();
+        Assert.Equal("15:00", rig.Ui.heartTimerText.Content);
+
+        rig.Clock.Advance(HeartManager.RegenInterval - TimeSpan.FromSeconds(61.2));
+        rig.Host.Step();
+        Assert.Equal("01:02", rig.Ui.heartTimerText.Content);
+        Assert.Equal("01:02", rig.Ui.heartOverlayTimerText.Content);
+        Assert.Equal("\u221E", rig.Ui.heartAmountText.Content);
+
+        rig.Clock.Advance(TimeSpan.FromSeconds(61.2));
+        rig.Host.RunFrames(2);
+        Assert.Equal(HeartManager.MaxHearts, ManagerSystem.HeartManager.Hearts);
+        Assert.Equal("Full", rig.Ui.heartTimerText.Content);
+    }
+
+    [Fact]
+    public void Lives_never_block_play()
+    {
+        rig.Boot();
+        var ui = rig.Ui;
+        ui.outOfHeartsOverlay.SetActive(true);
+        ui.playButton.Interactable = false;
+
+        rig.Host.Step();
+
+        Assert.False(ui.outOfHeartsOverlay.ActiveSelf);
+        Assert.True(ui.playButton.Interactable);
+    }
+
+    [Fact]
+    public void The_play_button_opens_the_game_scene_with_the_current_level()
+    {
+        Prefs.SetInt(ProgressionManager.SaveKeyCurrentIndex, 2);
+        rig.Boot();
+        var entered = rig.RecordGameScene();
+
+        rig.Tap(rig.Ui.playButton.GameObject);
+
+        Assert.Equal("GameScene", rig.Scenes.GetCurrentSceneName());
+        var level = Assert.IsType<Level>(Assert.Single(entered.Data));
+        Assert.Same(ManagerSystem.ProgressionManager.GetLevel(2), level);
+    }
+
+    [Fact]
+    public void After_a_win_the_level_select_shows_the_next_level_and_the_coins_won()
+    {
+        rig.Boot();
+        var progression = ManagerSystem.ProgressionManager;
+        rig.RecordGameScene();
+        rig.Tap(rig.Ui.playButton.GameObject);
+
+        progression.MarkLevelWon(progression.GetLevel(0));
+        rig.Scenes.OpenScene("LevelSelectScene", null);
+        rig.Host.Step();
+
+        Assert.Equal("LEVEL 2", rig.Ui.levelText.Content);
+        Assert.Equal("20", rig.Ui.coinsAmountText.Content);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_settings_overlay_over_the_level_select()
+    {
+        rig.Boot();
+        var overlay = rig.RecordOverlay(LevelSelectSceneUi.SettingsSceneName);
+
+        rig.Tap(rig.Ui.MainCanvas.GameObject.Find("SettingsButton")!);
+
+        Assert.Equal("SettingsScene", rig.Scenes.GetCurrentOverlaySceneName());
+        Assert.Single(overlay.Data);
+        Assert.Equal("LevelSelectScene", rig.Scenes.GetCurrentSceneName());
+    }
+}
