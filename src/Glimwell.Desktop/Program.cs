@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Services;
 using mirel_common.Code.Utility;
@@ -35,11 +36,18 @@ screenshotOption.Validators.Add(r =>
     }
 });
 
+var scriptOption = new Option<string?>("--script")
+{
+    Description = "Drive the pointer and take screenshots from this file of timed events (scripted runs).",
+    HelpName = "FILE",
+};
+
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
     dataDirOption,
     framesOption,
     screenshotOption,
+    scriptOption,
 };
 root.SetAction(parse =>
 {
@@ -54,6 +62,20 @@ root.SetAction(parse =>
         return 2;
     }
 
+    InputScript? script = null;
+    if (parse.GetValue(scriptOption) is { } scriptPath)
+    {
+        try
+        {
+            script = InputScript.Load(scriptPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine("Cannot use the input script: " + e.Message);
+            return 2;
+        }
+    }
+
     // The session log listens first, so everything after this line reaches the log file.
     SlackLogger.InitializeLogCapture(dataDir);
     Prefs.Current = PreferenceStore.Open(dataDir);
@@ -64,6 +86,7 @@ root.SetAction(parse =>
     {
         Frames = parse.GetValue(framesOption),
         ScreenshotPath = parse.GetValue(screenshotOption),
+        Script = script,
         ConfigureWorld = world =>
         {
             Log.Info("Data directory: " + dataDir);

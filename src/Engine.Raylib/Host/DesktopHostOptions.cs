@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Raylib;
 
 /// <summary>How <see cref="DesktopHost"/> opens its window and when a scripted run ends.</summary>
@@ -14,6 +16,9 @@ public sealed class DesktopHostOptions
 
     /// <summary>Where to write a PNG of the last frame drawn; null writes none.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Timed pointer events and screenshots; while set, the pointer is the script's, not the mouse's.</summary>
+    public InputScript? Script { get; init; }
 
     /// <summary>Registers services on the fresh world before the boot objects are built.</summary>
     public Action<World>? ConfigureWorld { get; init; }
