@@ -36,6 +36,12 @@ screenshotOption.Validators.Add(r =>
     }
 });
 
+var playSoundOption = new Option<string?>("--play-sound")
+{
+    Description = "Play this sound from the sound definitions (e.g. CapsuleFull) on the first frame.",
+    HelpName = "NAME",
+};
+
 var scriptOption = new Option<string?>("--script")
 {
     Description = "Drive the pointer and take screenshots from this file of timed events (scripted runs).",
@@ -47,6 +53,7 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     dataDirOption,
     framesOption,
     screenshotOption,
+    playSoundOption,
     scriptOption,
 };
 root.SetAction(parse =>
@@ -81,6 +88,7 @@ root.SetAction(parse =>
     Prefs.Current = PreferenceStore.Open(dataDir);
     Analytics.Sdk = new JsonLinesAnalytics(dataDir);
     Platform.Device = new DesktopDeviceInfo();
+    Browser.Service = new DesktopBrowser();
 
     var options = new DesktopHostOptions
     {
@@ -105,7 +113,13 @@ root.SetAction(parse =>
             SlackLogger.HandleApplicationQuitting();
         },
     };
-    return DesktopHost.Run(new Glimwell.Content.Boot.GlimwellBoot(), options);
+    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot();
+    if (parse.GetValue(playSoundOption) is { } sound)
+    {
+        boot = new Glimwell.Content.Audio.SoundAtStartBoot(boot, sound);
+    }
+
+    return DesktopHost.Run(boot, options);
 });
 
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.

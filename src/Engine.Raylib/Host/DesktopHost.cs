@@ -58,7 +58,14 @@ public static class DesktopHost
             Log.Warning("No audio device: running without sound.");
         }
 
+        using var sound = audio ? new RaylibAudioBackend() : null;
         var world = new World();
+        if (sound is not null)
+        {
+            AudioSystem.Of(world).Backend = sound;
+            Log.Info("Audio device opened.");
+        }
+
         world.MainThread.Install();
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
@@ -85,7 +92,14 @@ public static class DesktopHost
         RL.SetConfigFlags(flags);
         if (DisplayProbe.DisplayAvailable())
         {
-            RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+            try
+            {
+                RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+            }
+            finally
+            {
+                DisplayProbe.Release();
+            }
         }
 
         if (!RL.IsWindowReady())
@@ -93,6 +107,7 @@ public static class DesktopHost
             Log.Error("Could not open a window: is a display available?");
             if (audio)
             {
+                sound!.Dispose();
                 RL.CloseAudioDevice();
             }
 
@@ -110,6 +125,8 @@ public static class DesktopHost
         renderer.Unload();
         if (audio)
         {
+            // The sounds go before the device they play on.
+            sound!.Dispose();
             RL.CloseAudioDevice();
         }
 

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
 using Glimwell.Data;
 using Glimwell.Managers;
 using Mirel.Common;
-using Mirel.Common.Audio;
 using mirel_common.Code.Compliance;
 
 namespace Glimwell.Content.Boot;
@@ -19,9 +19,12 @@ public sealed class GlimwellBoot : IBootConfiguration
     public const string LevelSelectSceneName = "LevelSelectScene";
     public const string GameSceneName = "GameScene";
 
+    /// <summary>The shipped game starts without the age gate; with it, the gate is the first scene.</summary>
+    public const bool HasAgeGate = false;
+
     public void Create(World world) => world.Instantiate(BuildTemplate());
 
-    public static GameObject BuildTemplate()
+    public static GameObject BuildTemplate(bool hasAgeGate = HasAgeGate)
     {
         var boot = GameObject.CreateTemplate("Boot");
         new GameObject("EventSystem", boot).AddComponent<EventSystem>();
@@ -36,16 +39,41 @@ public sealed class GlimwellBoot : IBootConfiguration
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
         system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
-        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.audioManager = AudioSetup.AddTo(managers);
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
         system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
+        system.rewardedAdPlacements =
+        [
+            new RewardedAdPlacementConfig
+            {
+                placement = RewardedAdPlacement.AdditionalBooster,
+                androidAdUnitId = "desktop-rewarded/additional-booster",
+                iosAdUnitId = "desktop-rewarded/additional-booster",
+            },
+        ];
+        system.interstitialAdConfig = new InterstitialAdConfig
+        {
+            androidAdUnitId = "desktop-interstitial/results-to-hub",
+            iosAdUnitId = "desktop-interstitial/results-to-hub",
+        };
+
+        // Draws the desktop's ads over the whole window.
+        new GameObject("AdOverlay", boot).AddComponent<DesktopAdOverlay>();
+
+        var ageGate = new GameObject("AgeGateManager", managers).AddComponent<AgeGateManager>();
+        ageGate.complianceManager = system.complianceManager;
+        ageGate.sceneAfterGate = LevelSelectSceneName;
+        system.ageGateManager = ageGate;
+        system.hasAgeGate = hasAgeGate;
 
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
-        sceneManager.FirstOpenScene = LevelSelectSceneName;
+        sceneManager.FirstOpenScene = hasAgeGate ? AgeGateSceneTemplate.SceneName : LevelSelectSceneName;
         sceneManager.Scenes.Add(LevelSelectSceneTemplate.Build());
         sceneManager.Scenes.Add(PlaceholderScenes.Build(GameSceneName, "Level 1", "Back", LevelSelectSceneName, Color.FromHex("#264653")));
+        sceneManager.Scenes.Add(AgeGateSceneTemplate.Build());
+        sceneManager.OverlayScenes.Add(SettingsSceneTemplate.Build());
         system.sceneManager = sceneManager;
         return boot;
     }
