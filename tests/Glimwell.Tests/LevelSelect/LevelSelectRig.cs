@@ -9,6 +9,7 @@ using Glimwell.Managers;
 using Glimwell.Scenes;
 using Glimwell.Tests.Economy;
 using Mirel.Common;
+using Mirel.Common.Audio;
 
 namespace Glimwell.Tests.LevelSelect;
 
@@ -43,10 +44,17 @@ public sealed class RecordingSceneUi : SceneUiController
 /// </summary>
 internal sealed class LevelSelectRig : IDisposable
 {
+    private readonly Func<IEnumerable<RewardedAdPlacementConfig>, InterstitialAdConfig, AdManager> savedAdFactory = ManagerSystem.CreateAdManager;
+
     public LevelSelectRig()
     {
         ManagerSystem.ClearRegistry();
+
+        // The real ad manager reports from its own thread, into whatever analytics a later test installs.
+        ManagerSystem.CreateAdManager = (_, _) => new RecordingAdManager(new CallLog());
         Prefs.Reset();
+        LevelSelectScene.alreadyStartedMusic = false;
+        AudioListener.Volume = 1f;
         Host.SetScreenSize(540, 960);
     }
 
@@ -58,6 +66,10 @@ internal sealed class LevelSelectRig : IDisposable
 
     public LevelSelectSceneUi Ui =>
         Scenes.GetCurrentSceneController()!.GameObject.GetComponentInChildren<LevelSelectSceneUi>()!;
+
+    /// <summary>The pool's players busy with the level-select music.</summary>
+    public static List<AudioSourcePlayer> MusicPlayers() =>
+        [.. ManagerSystem.AudioManager.ActivePlayers.Where(p => p.audioSource.Clip?.Name == "LevelSelectMusic" && p.IsPlaying)];
 
     /// <summary>Stores a balance the way the currency accounts store it, for the boot to load.</summary>
     public static void StoreBalance(CurrencyType type, int balance) =>
@@ -114,7 +126,10 @@ internal sealed class LevelSelectRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ManagerSystem.CreateAdManager = savedAdFactory;
         ManagerSystem.ClearRegistry();
         Prefs.Reset();
+        LevelSelectScene.alreadyStartedMusic = false;
+        AudioListener.Volume = 1f;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Services;
 using Glimwell.Data;
 using Glimwell.Managers;
@@ -134,5 +135,48 @@ public sealed class LevelSelectTests : IDisposable
         Assert.Equal("SettingsScene", rig.Scenes.GetCurrentOverlaySceneName());
         Assert.Single(overlay.Data);
         Assert.Equal("LevelSelectScene", rig.Scenes.GetCurrentSceneName());
+    }
+
+    [Fact]
+    public void The_music_starts_once_per_run_and_plays_on_across_scene_changes()
+    {
+        rig.Boot();
+        var player = Assert.Single(LevelSelectRig.MusicPlayers());
+        var source = player.audioSource;
+        Assert.True(source.Loop);
+        Assert.Equal(0.25f, source.Volume);
+        Assert.Equal(1f, source.Pitch);
+        Assert.Equal(1, source.Priority);
+        Assert.True(LevelSelectScene.alreadyStartedMusic);
+
+        rig.RecordGameScene();
+        for (int visit = 0; visit < 2; visit++)
+        {
+            rig.Tap(rig.Ui.playButton.GameObject);
+            Assert.Equal("GameScene", rig.Scenes.GetCurrentSceneName());
+            Assert.Same(player, Assert.Single(LevelSelectRig.MusicPlayers()));
+
+            rig.Scenes.OpenScene("LevelSelectScene", null);
+            rig.Host.RunFrames(2);
+            Assert.Same(player, Assert.Single(LevelSelectRig.MusicPlayers()));
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    public void The_stored_music_switch_holds_from_the_start(int? stored, float volume)
+    {
+        if (stored is int value)
+        {
+            Prefs.SetInt(SettingsManager.MusicEnabledKey, value);
+        }
+
+        AudioListener.Volume = 1f - volume;
+        rig.Boot();
+
+        Assert.Equal(volume, AudioListener.Volume);
+        Assert.Single(LevelSelectRig.MusicPlayers());
     }
 }

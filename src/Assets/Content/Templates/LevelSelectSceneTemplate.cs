@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Scenes;
 
 namespace Glimwell.Content.Templates;
@@ -15,6 +16,9 @@ public static class LevelSelectSceneTemplate
 
     /// <summary>The preview camera sees as much of the world as the game scene's camera.</summary>
     public const float CameraSize = 11f;
+
+    /// <summary>The looping track of the sound definitions that this screen starts.</summary>
+    public const string MusicSound = "LevelSelectMusic";
 
     public static readonly Color Background = Color.FromHex("#CDEBF7");
 
@@ -35,6 +39,7 @@ public static class LevelSelectSceneTemplate
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
         scene.MainCamera = cam;
         scene.gameSceneCameraSize = CameraSize;
+        scene.musicClip = AudioDataLoader.Load()[MusicSound].GetNextAudioClip();
 
         var ui = new GameObject("Ui", root).AddComponent<LevelSelectSceneUi>();
         ui.UiCamera = UiBuilder.UiCamera(ui.GameObject);
