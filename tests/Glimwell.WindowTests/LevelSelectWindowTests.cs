@@ -135,4 +135,35 @@ public sealed class LevelSelectWindowTests
         Assert.Equal(3, after.GetInt("Progression_CurrentIndex", -1));
         Assert.Contains("\"Balance\":60", after.GetString("Currencycoins", string.Empty), StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void The_music_switch_set_from_the_level_select_survives_a_restart()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        const int SettingsX = 450, SettingsY = 48, MusicX = 395, MusicY = 320, CloseX = 445, CloseY = 215;
+        const uint SwitchOff = 0x9AA0A6;
+
+        Run(dir, data, 100,
+            $"30 press {SettingsX} {SettingsY}",
+            "32 release",
+            "50 screenshot " + dir.File("on.png"),
+            $"55 press {MusicX} {MusicY}",
+            "57 release",
+            "70 screenshot " + dir.File("off.png"),
+            $"75 press {CloseX} {CloseY}",
+            "77 release",
+            "95 screenshot " + dir.File("closed.png"));
+        Run(dir, data, 60,
+            $"30 press {SettingsX} {SettingsY}",
+            "32 release",
+            "50 screenshot " + dir.File("restarted.png"));
+
+        Assert.True(Distance(Picture.Load(dir.File("on.png")).Pixel(MusicX - 35, MusicY), PlayGreen) < 12, "The music switch does not start on.");
+        Assert.True(Distance(Picture.Load(dir.File("off.png")).Pixel(MusicX - 35, MusicY), SwitchOff) < 12, "The music switch did not turn off.");
+        AssertLevelSelect(Picture.Load(dir.File("closed.png")));
+        Assert.True(Distance(Picture.Load(dir.File("restarted.png")).Pixel(MusicX - 35, MusicY), SwitchOff) < 12, "The music switch is on again after the restart.");
+        Assert.Equal(0, PreferenceStore.Open(data).GetInt("settings_music_enabled", -1));
+    }
 }
