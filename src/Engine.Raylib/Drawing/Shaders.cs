@@ -89,7 +89,49 @@ internal sealed unsafe class Shaders
         }
         """;
 
+    // Many copies of one lit mesh in one draw. Each instance's colour rides in the unused bottom row of its
+    // transform (column w components), so no extra vertex stream is needed.
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private readonly Dictionary<ShaderKind, Program> programs = [];
+    private Program? instancedLit;
+
+    /// <summary>The lit program for instanced draws.</summary>
+    public Program InstancedLit
+    {
+        get
+        {
+            if (instancedLit is null)
+            {
+                instancedLit = Load(Lit, InstancedVertex);
+                instancedLit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] =
+                    RL.GetShaderLocationAttrib(instancedLit.Shader, "instanceTransform");
+            }
+
+            return instancedLit;
+        }
+    }
 
     public Program Get(ShaderKind kind)
     {
@@ -114,9 +156,9 @@ internal sealed unsafe class Shaders
         return p;
     }
 
-    private static Program Load(string fragment)
+    private static Program Load(string fragment, string vertex = Vertex)
     {
-        var shader = RL.LoadShaderFromMemory(Vertex, fragment);
+        var shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader))
         {
             Log.Warning("A drawing program did not compile; falling back to Raylib's default one.");
@@ -137,7 +179,7 @@ internal sealed unsafe class Shaders
 
     public void Unload()
     {
-        foreach (var p in programs.Values.Distinct())
+        foreach (var p in programs.Values.Append(instancedLit).OfType<Program>().Distinct())
         {
             // Unloading a material also unloads the textures in its maps: hand it back Raylib's own first.
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
@@ -149,6 +191,7 @@ internal sealed unsafe class Shaders
         }
 
         programs.Clear();
+        instancedLit = null;
     }
 
     internal sealed class Program(string fragment, Shader shader, Raylib_cs.Material material)

@@ -11,6 +11,10 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 {
+    /// <summary>Below this many copies a mesh is drawn one by one; instancing only pays off in bulk.</summary>
+    private const int MinInstances = 8;
+
+    private readonly Dictionary<(Engine.Mesh Mesh, Material? Material), List<Matrix4x4>> instances = [];
     private bool batched;
 
     /// <summary>Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.</summary>
@@ -93,9 +97,37 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             .ThenBy(p => p.i)
             .Select(p => p.x);
 
+        foreach (var list in instances.Values)
+        {
+            list.Clear();
+        }
+
         foreach (var (r, m, queue, _) in ordered)
         {
             bool transparent = queue >= 2500;
+            if (!transparent && r is MeshRenderer { Mesh: { } instMesh } imr && Instanceable(imr, m))
+            {
+                // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
+                if (!instances.TryGetValue((instMesh, m), out var list))
+                {
+                    list = [];
+                    instances[(instMesh, m)] = list;
+                }
+
+                var c = imr.ResolveColor(m, Material.BaseColorName);
+                var t = ToRaylib(imr.Transform.LocalToWorld);
+                t.M41 = c.R;
+                t.M42 = c.G;
+                t.M43 = c.B;
+                list.Add(t);
+                continue;
+            }
+
+            if (transparent)
+            {
+                DrawInstances(light);
+            }
+
             if (transparent)
             {
                 Rlgl.DisableDepthMask();
@@ -129,6 +161,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             }
         }
 
+        DrawInstances(light);
         Flush();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -136,6 +169,51 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
     }
+
+    private static bool Instanceable(MeshRenderer r, Material? m) =>
+        (m?.Shader ?? ShaderKind.LitColor) == ShaderKind.LitColor &&
+        r.ResolveTexture(m, Material.MainTextureName) is null &&
+        r.ResolveTexture(m, "_BaseMap") is null &&
+        !(m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color"));
+
+    private void DrawInstances(SceneLighting light)
+    {
+        foreach (var ((mesh, material), list) in instances)
+        {
+            if (list.Count == 0 || gpu.Mesh(mesh) is not { } gpuMesh)
+            {
+                continue;
+            }
+
+            Flush();
+            if (list.Count < MinInstances)
+            {
+                var single = shaders.Get(ShaderKind.LitColor);
+                single.SetLight(light);
+                foreach (var t in list)
+                {
+                    var m = t;
+                    single.SetSurface(ToRl(new Color(m.M41, m.M42, m.M43, 1f)), gpu.Texture(null));
+                    m.M41 = 0;
+                    m.M42 = 0;
+                    m.M43 = 0;
+                    RL.DrawMesh(gpuMesh, single.Material, m);
+                }
+            }
+            else
+            {
+                var program = shaders.InstancedLit;
+                program.SetSurface(Raylib_cs.Color.White, gpu.Texture(null));
+                program.SetLight(light);
+                RL.DrawMeshInstanced(gpuMesh, program.Material, CollectionsMarshalArray(list), list.Count);
+            }
+
+            list.Clear();
+        }
+    }
+
+    private static Matrix4x4[] CollectionsMarshalArray(List<Matrix4x4> list) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).ToArray();
 
     private void Flush()
     {
