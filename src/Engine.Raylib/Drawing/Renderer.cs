@@ -16,6 +16,7 @@ public sealed class Renderer : IFrameRenderer
     private readonly Fonts fonts = new();
     private readonly WorldRenderer worldRenderer;
     private readonly CanvasRenderer canvasRenderer;
+    private readonly List<RendererComponent> visible = [];
 
     public Renderer()
     {
@@ -32,14 +33,13 @@ public sealed class Renderer : IFrameRenderer
         gpu.BeginFrame();
         Canvas.RefreshAll(world);
 
-        var renderers = new List<RendererComponent>();
-        foreach (var r in world.FindObjectsOfType<RendererComponent>())
+        visible.Clear();
+        foreach (var root in world.Roots)
         {
-            if (r.IsActiveAndEnabled)
-            {
-                renderers.Add(r);
-            }
+            Collect(root.Transform);
         }
+
+        var renderers = visible;
 
         var cameras = Camera.RenderOrder(world);
         var canvases = Canvas.DrawOrder(world);
@@ -73,6 +73,30 @@ public sealed class Renderer : IFrameRenderer
         }
 
         world.DrawImmediate();
+    }
+
+    // A plain walk: thousands of blocks are drawn every frame, so nothing is allocated per object.
+    private void Collect(Transform t)
+    {
+        if (!t.GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RendererComponent r && r.IsActiveAndEnabled)
+            {
+                visible.Add(r);
+            }
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Collect(children[i]);
+        }
     }
 
     /// <summary>Releases the GPU copies, programs and fonts; layout falls back to approximate metrics.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine;
@@ -19,29 +20,47 @@ public interface ITemplateValue
 /// <see cref="ConfiguredAttribute"/>) is copied; references into the cloned tree are remapped to the
 /// clone, references outside it are kept; lists and arrays are copied; other objects are shared.
 /// </summary>
+/// <remarks>
+/// Boards instantiate thousands of templates at once, so each component type gets a compiled constructor and
+/// a compiled copier on first use: plain values and references that can never need remapping are assigned
+/// directly, everything else goes through <see cref="MapValue"/>. The clone map is pooled.
+/// </remarks>
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, TypePlan> Plans = new();
+    private static readonly ConcurrentDictionary<Type, Func<IList, CloneMap, IList>> ListCopiers = new();
 
-    public static Dictionary<EngineObject, EngineObject> CloneTree(GameObject source)
+    [ThreadStatic]
+    private static Stack<CloneMap>? pool;
+
+    /// <summary>
+    /// The objects of a fresh clone of <paramref name="source"/>'s tree by their template objects. Give it back
+    /// with <see cref="Release"/> once the clone is set up.
+    /// </summary>
+    public static CloneMap CloneTree(GameObject source)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Src, Component Dst)>();
-        Build(source, null, map, pairs);
-        object? Remap(object? v) => MapValue(v, map);
-        foreach (var (src, dst) in pairs)
+        pool ??= new Stack<CloneMap>();
+        var map = pool.Count > 0 ? pool.Pop() : new CloneMap();
+        Build(source, null, map);
+        var pairs = map.Pairs;
+        for (int i = 0; i < pairs.Count; i++)
         {
-            CopyFields(src, dst, Remap);
+            var (src, dst, plan) = pairs[i];
+            plan.Copy(src, dst, map);
         }
 
         return map;
     }
 
-    private static void Build(
-        GameObject src,
-        GameObject? parent,
-        Dictionary<EngineObject, EngineObject> map,
-        List<(Component, Component)> pairs)
+    public static void Release(CloneMap map)
+    {
+        map.Clear();
+        pool ??= new Stack<CloneMap>();
+        pool.Push(map);
+    }
+
+    private static void Build(GameObject src, GameObject? parent, CloneMap map)
     {
         var dst = GameObject.Create(src.Name, null, src.Transform is RectTransform);
         dst.Tag = src.Tag;
@@ -51,8 +70,8 @@ internal static class Cloner
             dst.SetActive(false);
         }
 
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
+        map.Objects[src] = dst;
+        map.Objects[src.Transform] = dst.Transform;
         dst.Transform.CopyFrom(src.Transform);
         if (parent is not null)
         {
@@ -66,16 +85,18 @@ internal static class Cloner
                 continue;
             }
 
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            // A template is cloned many times over: its components keep their plan at hand.
+            var plan = c.clonePlan as TypePlan ?? (TypePlan)(c.clonePlan = PlanFor(c.GetType()));
+            var copy = plan.Create();
             copy.SetEnabledSilently(c.Enabled);
             dst.Attach(copy, notify: false);
-            map[c] = copy;
-            pairs.Add((c, copy));
+            map.Objects[c] = copy;
+            map.Pairs.Add((c, copy, plan));
         }
 
         foreach (var child in src.Transform.Children)
         {
-            Build(child.GameObject, dst, map, pairs);
+            Build(child.GameObject, dst, map);
         }
     }
 
@@ -94,22 +115,16 @@ internal static class Cloner
         }
     }
 
-    public static void NotifyCloned(Dictionary<EngineObject, EngineObject> map)
+    public static void NotifyCloned(CloneMap map)
     {
-        foreach (var (src, dst) in map)
+        var pairs = map.Pairs;
+        for (int i = 0; i < pairs.Count; i++)
         {
-            if (dst is Component c && src is Component s)
+            var (src, dst, plan) = pairs[i];
+            if (plan.HearsCloned)
             {
-                World.Invoke(c, s, static (x, source) => x.OnCloned((Component)source));
+                World.Invoke(dst, src, static (x, source) => x.OnCloned((Component)source));
             }
-        }
-    }
-
-    private static void CopyFields(Component src, Component dst, Func<object?, object?> remap)
-    {
-        foreach (var field in FieldsOf(src.GetType()))
-        {
-            field.SetValue(dst, remap(field.GetValue(src)));
         }
     }
 
@@ -137,7 +152,7 @@ internal static class Cloner
         return [.. result];
     });
 
-    internal static object? MapValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    internal static object? MapValue(object? value, CloneMap map)
     {
         switch (value)
         {
@@ -146,9 +161,9 @@ internal static class Cloner
             case string:
                 return value;
             case EngineObject obj:
-                return map.TryGetValue(obj, out var mapped) ? mapped : obj;
+                return map.Objects.TryGetValue(obj, out var mapped) ? mapped : obj;
             case ITemplateValue tv:
-                return tv.CloneForInstance(v => MapValue(v, map));
+                return tv.CloneForInstance(map.Remap);
             case Array array:
             {
                 var copy = (Array)array.Clone();
@@ -165,19 +180,139 @@ internal static class Cloner
 
             case IList list when value.GetType().IsGenericType &&
                                  value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool values = value.GetType().GetGenericArguments()[0].IsValueType;
-                foreach (var item in list)
-                {
-                    copy.Add(values ? item : MapValue(item, map));
-                }
-
-                return copy;
-            }
+                return ListCopiers.GetOrAdd(value.GetType(), static t =>
+                    typeof(Cloner).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!
+                        .MakeGenericMethod(t.GetGenericArguments()[0])
+                        .CreateDelegate<Func<IList, CloneMap, IList>>())(list, map);
 
             default:
                 return value;
+        }
+    }
+
+    private static IList CopyList<T>(IList source, CloneMap map)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        if (typeof(T).IsValueType)
+        {
+            copy.AddRange(list);
+        }
+        else
+        {
+            foreach (var item in list)
+            {
+                copy.Add((T)MapValue(item, map)!);
+            }
+        }
+
+        return copy;
+    }
+
+    private static TypePlan PlanFor(Type type) => Plans.GetOrAdd(type, static t => new TypePlan(t, FieldsOf(t)));
+
+    /// <summary>Whether a field's value may ever need more than a plain copy (remapping, or a copy of its own).</summary>
+    private static bool NeedsMapping(Type fieldType)
+    {
+        if (typeof(ITemplateValue).IsAssignableFrom(fieldType))
+        {
+            return true;
+        }
+
+        if (fieldType.IsValueType || fieldType == typeof(string))
+        {
+            return false;
+        }
+
+        // A sealed class that is no object of the world, no template value, no array and no list is shared as is;
+        // anything else may hold one of those at run time.
+        return !fieldType.IsSealed || fieldType.IsArray || typeof(EngineObject).IsAssignableFrom(fieldType) ||
+               (fieldType.IsGenericType && fieldType.GetGenericTypeDefinition() == typeof(List<>));
+    }
+
+    /// <summary>The clone map of one instantiation, and the component pairs whose fields are copied.</summary>
+    internal sealed class CloneMap
+    {
+        public readonly Dictionary<EngineObject, EngineObject> Objects = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Src, Component Dst, TypePlan Plan)> Pairs = [];
+        private Func<object?, object?>? remap;
+
+        public Func<object?, object?> Remap => remap ??= v => MapValue(v, this);
+
+        public void Clear()
+        {
+            Objects.Clear();
+            Pairs.Clear();
+        }
+    }
+
+    // How to make and fill a clone of one component type.
+    internal sealed class TypePlan
+    {
+        public readonly Func<Component> Create;
+        public readonly Action<Component, Component, CloneMap> Copy;
+
+        /// <summary>The type overrides <see cref="Component.OnCloned"/>.</summary>
+        public readonly bool HearsCloned;
+
+        public TypePlan(Type type, FieldInfo[] fields)
+        {
+            var onCloned = type.GetMethod(nameof(Component.OnCloned), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Component)]);
+            HearsCloned = onCloned is not null && onCloned.DeclaringType != typeof(Component);
+
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            Create = ctor is null
+                ? () => (Component)Activator.CreateInstance(type, nonPublic: true)!
+                : Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+
+            var src = Expression.Parameter(typeof(Component), "src");
+            var dst = Expression.Parameter(typeof(Component), "dst");
+            var map = Expression.Parameter(typeof(CloneMap), "map");
+            var typedSrc = Expression.Variable(type, "s");
+            var typedDst = Expression.Variable(type, "d");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedSrc, Expression.Convert(src, type)),
+                Expression.Assign(typedDst, Expression.Convert(dst, type)),
+            };
+
+            var mapValue = typeof(Cloner).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+            var slow = new List<FieldInfo>();
+            foreach (var f in fields)
+            {
+                if (f.IsInitOnly)
+                {
+                    // Compiled code cannot write a read-only field; reflection can.
+                    slow.Add(f);
+                    continue;
+                }
+
+                Expression value = Expression.Field(typedSrc, f);
+                if (NeedsMapping(f.FieldType))
+                {
+                    value = Expression.Convert(Expression.Call(mapValue, Expression.Convert(value, typeof(object)), map), f.FieldType);
+                }
+
+                body.Add(Expression.Assign(Expression.Field(typedDst, f), value));
+            }
+
+            var compiled = Expression.Lambda<Action<Component, Component, CloneMap>>(
+                Expression.Block([typedSrc, typedDst], body), src, dst, map).Compile();
+            if (slow.Count == 0)
+            {
+                Copy = compiled;
+                return;
+            }
+
+            var readOnly = slow.ToArray();
+            Copy = (s, d, m) =>
+            {
+                compiled(s, d, m);
+                foreach (var f in readOnly)
+                {
+                    f.SetValue(d, MapValue(f.GetValue(s), m));
+                }
+            };
         }
     }
 }

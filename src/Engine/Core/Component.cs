@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
     internal bool started;
     internal int lifecycleMask = -1;
 
+    // The cloner's plan for this component's type, kept on template components that are cloned often.
+    internal object? clonePlan;
+
     public GameObject GameObject { get; internal set; } = null!;
 
     public Transform Transform => GameObject.Transform;

@@ -177,9 +177,10 @@ public class Transform : Component
             throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.");
         }
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // The world pose is only needed to keep it; instantiating thousands of blocks re-parents each one.
+        var worldPos = keepWorld ? Position : default;
+        var worldRot = keepWorld ? Rotation : default;
+        var worldScale = keepWorld ? LossyScale : default;
         bool wasActive = GameObject.ActiveInHierarchy;
 
         if (Parent is null)
@@ -251,7 +252,15 @@ public class Transform : Component
         }
 
         OnTransformChanged();
+        for (var c = firstCollider; c is not null; c = c.nextOnTransform)
+        {
+            c.PoseChanged();
+        }
     }
+
+    // Enabled colliders on this object, told when the world pose may have changed since it was last read (not
+    // again for changes made before anyone reads it), so the physics scene refreshes their boxes.
+    internal Collider? firstCollider;
 
     protected virtual void OnTransformChanged()
     {

@@ -35,6 +35,7 @@ public sealed class World
     private readonly List<EngineObject> destroyQueue = [];
     private readonly HashSet<EngineObject> destroyQueued = [];
     private readonly List<IWorldSystem> systems = [];
+    private IWorldSystem[]? systemsSnapshot;
     private readonly Dictionary<Type, object> services = [];
 
     public World(Func<double>? realTime = null)
@@ -76,6 +77,7 @@ public sealed class World
     {
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemsSnapshot = null;
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
@@ -102,7 +104,9 @@ public sealed class World
         MainThread.Pump();
         RunFirstFrames();
         frameList.Run(static c => c.OnFrame());
-        foreach (var system in systems.ToArray())
+        // A system added while the others tick (one made on first use) waits for the next frame.
+        systemsSnapshot ??= [.. systems];
+        foreach (var system in systemsSnapshot)
         {
             try
             {
@@ -222,16 +226,25 @@ public sealed class World
         };
 
         var map = Cloner.CloneTree(sourceRoot);
-        var root = (GameObject)map[sourceRoot];
+        var root = (GameObject)map.Objects[sourceRoot];
+        var result = (T)map.Objects[original];
         Cloner.Adopt(root, this);
         if (parent is not null)
         {
             root.Transform.SetParent(parent);
         }
 
-        Cloner.NotifyCloned(map);
+        try
+        {
+            Cloner.NotifyCloned(map);
+        }
+        finally
+        {
+            Cloner.Release(map);
+        }
+
         RefreshTree(root);
-        return (T)map[original];
+        return result;
     }
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
@@ -289,14 +302,24 @@ public sealed class World
 
     private void Teardown(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        int depth = scratchDepth++;
+        int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
+        try
         {
-            StopComponent(c);
-        }
+            foreach (var c in CopyInto(componentScratch, depth, go.Components))
+            {
+                StopComponent(c);
+            }
 
-        foreach (var child in go.Transform.Children.ToArray())
+            foreach (var child in CopyInto(childScratch, depth, go.Transform.Children))
+            {
+                Teardown(child.GameObject);
+            }
+        }
+        finally
         {
-            Teardown(child.GameObject);
+            scratchDepth--;
+            ReleaseScratch(depth, componentCount, childCount);
         }
 
         foreach (var c in go.Components)
@@ -364,14 +387,69 @@ public sealed class World
 
     internal void RefreshTree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        int depth = scratchDepth++;
+        int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
+        try
         {
-            RefreshComponent(c);
+            foreach (var c in CopyInto(componentScratch, depth, go.Components))
+            {
+                RefreshComponent(c);
+            }
+
+            foreach (var child in CopyInto(childScratch, depth, go.Transform.Children))
+            {
+                RefreshTree(child.GameObject);
+            }
+        }
+        finally
+        {
+            scratchDepth--;
+            ReleaseScratch(depth, componentCount, childCount);
+        }
+    }
+
+    // Walking the components or children of an object while callbacks may change them needs a copy; the copies
+    // go in scratch arrays kept per nesting level (a callback that refreshes or destroys another tree nests one
+    // level deeper), since objects are activated, deactivated and destroyed all through play.
+    private readonly List<Component[]> componentScratch = [];
+    private readonly List<Transform[]> childScratch = [];
+    private int scratchDepth;
+
+    private static Span<T> CopyInto<T>(List<T[]> scratch, int depth, IReadOnlyList<T> list)
+    {
+        while (scratch.Count <= depth)
+        {
+            scratch.Add([]);
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        var buffer = scratch[depth];
+        if (buffer.Length < list.Count)
         {
-            RefreshTree(child.GameObject);
+            buffer = new T[Math.Max(list.Count, Math.Max(4, buffer.Length * 2))];
+            scratch[depth] = buffer;
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            buffer[i] = list[i];
+        }
+
+        return buffer.AsSpan(0, list.Count);
+    }
+
+    // Drops the references the copies held, so destroyed objects are not kept alive by a scratch array.
+    private void ReleaseScratch(int depth, int componentCount, int childCount)
+    {
+        if (depth < componentScratch.Count)
+        {
+            var c = componentScratch[depth];
+            c.AsSpan(0, Math.Min(componentCount, c.Length)).Clear();
+        }
+
+        if (depth < childScratch.Count)
+        {
+            var t = childScratch[depth];
+            t.AsSpan(0, Math.Min(childCount, t.Length)).Clear();
         }
     }
 

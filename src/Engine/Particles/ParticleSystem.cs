@@ -318,6 +318,9 @@ public sealed class ParticleSystems : IWorldSystem
 {
     private readonly List<ParticleSystem> systems = [];
 
+    // What a tick walks, so systems that come and go during it do not disturb it; made again only after a change.
+    private ParticleSystem[]? snapshot;
+
     public int Order => 10;
 
     public IReadOnlyList<ParticleSystem> All => systems;
@@ -339,15 +342,23 @@ public sealed class ParticleSystems : IWorldSystem
         if (!systems.Contains(p))
         {
             systems.Add(p);
+            snapshot = null;
         }
     }
 
-    internal void Remove(ParticleSystem p) => systems.Remove(p);
+    internal void Remove(ParticleSystem p)
+    {
+        if (systems.Remove(p))
+        {
+            snapshot = null;
+        }
+    }
 
     public void Tick(World world)
     {
         float dt = world.Clock.DeltaTime;
-        foreach (var p in systems.ToArray())
+        snapshot ??= [.. systems];
+        foreach (var p in snapshot)
         {
             p.Step(dt);
         }

@@ -5,9 +5,68 @@ namespace Engine;
 /// <summary>A shape that casts can hit. It joins its world's queries while enabled.</summary>
 public abstract class Collider : Component
 {
-    protected internal override void OnEnable() => PhysicsScene.Of(GameObject.World!).Add(this);
+    // The scene keeps a world box per collider and refreshes it only after the pose or the shape changed.
+    internal PhysicsScene? scene;
+    internal int sceneIndex = -1;
+    internal bool boundsDirty;
+    internal Collider? nextOnTransform;
+    private Transform? hookedTo;
 
-    protected internal override void OnDisable() => PhysicsScene.Of(GameObject.World!).Remove(this);
+    protected internal override void OnEnable()
+    {
+        hookedTo = Transform;
+        nextOnTransform = hookedTo.firstCollider;
+        hookedTo.firstCollider = this;
+        PhysicsScene.Of(GameObject.World!).Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Unhook();
+        PhysicsScene.Of(GameObject.World!).Remove(this);
+    }
+
+    internal void PoseChanged() => MarkBoundsDirty();
+
+    private void Unhook()
+    {
+        if (hookedTo is null)
+        {
+            return;
+        }
+
+        if (hookedTo.firstCollider == this)
+        {
+            hookedTo.firstCollider = nextOnTransform;
+        }
+        else
+        {
+            for (var c = hookedTo.firstCollider; c is not null; c = c.nextOnTransform)
+            {
+                if (c.nextOnTransform == this)
+                {
+                    c.nextOnTransform = nextOnTransform;
+                    break;
+                }
+            }
+        }
+
+        nextOnTransform = null;
+        hookedTo = null;
+    }
+
+    /// <summary>The shape changed (or its pose): the scene's box for it is stale.</summary>
+    protected void MarkBoundsDirty()
+    {
+        if (!boundsDirty && scene is not null)
+        {
+            boundsDirty = true;
+            scene.MarkDirty(this);
+        }
+    }
+
+    /// <summary>A world box that holds the shape as <see cref="Sweep"/> sees it.</summary>
+    internal abstract Bounds WorldBounds();
 
     /// <summary>
     /// Distance along the unit <paramref name="dir"/> at which a sphere of <paramref name="radius"/> starting at
@@ -20,8 +79,45 @@ public abstract class Collider : Component
 /// <summary>A box around <see cref="Center"/> with edge lengths <see cref="Size"/>, in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
+    [Configured]
+    private Vector3 center;
+
+    [Configured]
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            MarkBoundsDirty();
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            MarkBoundsDirty();
+        }
+    }
+
+    internal override Bounds WorldBounds()
+    {
+        var tr = Transform;
+        var scale = tr.LossyScale;
+        var rotation = Matrix4x4.CreateFromQuaternion(tr.Rotation);
+        var c = tr.Position + Vector3.Transform(Center * scale, tr.Rotation);
+        var half = Vector3.Abs(Size * scale) / 2f;
+        var extents = new Vector3(
+            (MathF.Abs(rotation.M11) * half.X) + (MathF.Abs(rotation.M21) * half.Y) + (MathF.Abs(rotation.M31) * half.Z),
+            (MathF.Abs(rotation.M12) * half.X) + (MathF.Abs(rotation.M22) * half.Y) + (MathF.Abs(rotation.M32) * half.Z),
+            (MathF.Abs(rotation.M13) * half.X) + (MathF.Abs(rotation.M23) * half.Y) + (MathF.Abs(rotation.M33) * half.Z));
+        return new Bounds(c, extents * 2f);
+    }
 
     internal override float? Sweep(Vector3 origin, Vector3 dir, float radius, float maxDistance, out Vector3 normal)
     {
@@ -146,8 +242,39 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere around <see cref="Center"/> in the object's local space.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center;
-    public float Radius = 0.5f;
+    [Configured]
+    private Vector3 center;
+
+    [Configured]
+    private float sphereRadius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            MarkBoundsDirty();
+        }
+    }
+
+    public float Radius
+    {
+        get => sphereRadius;
+        set
+        {
+            sphereRadius = value;
+            MarkBoundsDirty();
+        }
+    }
+
+    internal override Bounds WorldBounds()
+    {
+        var tr = Transform;
+        var scale = tr.LossyScale;
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return new Bounds(tr.TransformPoint(Center), new Vector3(2f * MathF.Abs(Radius * s)));
+    }
 
     internal override float? Sweep(Vector3 origin, Vector3 dir, float radius, float maxDistance, out Vector3 normal)
     {

@@ -16,10 +16,19 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 }
 
 /// <summary>The colliders of one world and the casts against them.</summary>
+/// <remarks>
+/// Each collider has a world box kept beside it, refreshed only after its pose or shape changed; a cast tests
+/// the boxes first and sweeps the exact shape only for the few it passes through, so a board of thousands of
+/// resting colliders costs little per cast.
+/// </remarks>
 public sealed class PhysicsScene
 {
+    // Slack around each box, so rounding never lets the box test drop a shape the exact sweep would touch.
+    private const float BoundsSlack = 1e-3f;
+
     private readonly List<Collider> colliders = [];
-    private readonly Dictionary<Collider, int> index = [];
+    private readonly List<Collider> dirty = [];
+    private Box[] bounds = new Box[16];
 
     public int Count => colliders.Count;
 
@@ -37,31 +46,64 @@ public sealed class PhysicsScene
 
     internal void Add(Collider c)
     {
-        if (index.ContainsKey(c))
+        if (c.scene is not null)
         {
             return;
         }
 
-        index[c] = colliders.Count;
+        c.scene = this;
+        c.sceneIndex = colliders.Count;
         colliders.Add(c);
+        if (bounds.Length < colliders.Count)
+        {
+            Array.Resize(ref bounds, bounds.Length * 2);
+        }
+
+        c.boundsDirty = true;
+        dirty.Add(c);
     }
 
     internal void Remove(Collider c)
     {
-        if (!index.Remove(c, out int i))
+        if (c.scene != this)
         {
             return;
         }
 
         // Swap-remove: order of colliders carries no meaning.
+        int i = c.sceneIndex;
         int last = colliders.Count - 1;
         if (i != last)
         {
-            colliders[i] = colliders[last];
-            index[colliders[i]] = i;
+            var moved = colliders[last];
+            colliders[i] = moved;
+            bounds[i] = bounds[last];
+            moved.sceneIndex = i;
         }
 
         colliders.RemoveAt(last);
+        c.scene = null;
+        c.sceneIndex = -1;
+        c.boundsDirty = false;
+    }
+
+    internal void MarkDirty(Collider c) => dirty.Add(c);
+
+    private void RefreshBounds()
+    {
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var c = dirty[i];
+            if (c.scene == this && c.boundsDirty)
+            {
+                c.boundsDirty = false;
+                var b = c.WorldBounds();
+                var slack = new Vector3(BoundsSlack);
+                bounds[c.sceneIndex] = new Box(b.Min - slack, b.Max + slack);
+            }
+        }
+
+        dirty.Clear();
     }
 
     /// <summary>
@@ -76,9 +118,19 @@ public sealed class PhysicsScene
             return;
         }
 
+        RefreshBounds();
         var dir = Vector3.Normalize(direction);
-        foreach (var c in colliders)
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var grow = new Vector3(MathF.Max(radius, 0f));
+        for (int i = 0; i < colliders.Count; i++)
         {
+            ref readonly var b = ref bounds[i];
+            if (!RayTouchesBox(origin, dir, inverse, b.Min - grow, b.Max + grow, maxDistance))
+            {
+                continue;
+            }
+
+            var c = colliders[i];
             if ((layerMask & (1 << c.GameObject.Layer)) == 0)
             {
                 continue;
@@ -92,6 +144,35 @@ public sealed class PhysicsScene
         }
 
         into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private readonly record struct Box(Vector3 Min, Vector3 Max);
+
+    // Slab test of the ray from the origin (the start counts) up to maxDistance against a box.
+    private static bool RayTouchesBox(Vector3 o, Vector3 d, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
+    {
+        float tMin = 0f, tMax = maxDistance;
+        return Slab(o.X, d.X, inv.X, min.X, max.X, ref tMin, ref tMax)
+            && Slab(o.Y, d.Y, inv.Y, min.Y, max.Y, ref tMin, ref tMax)
+            && Slab(o.Z, d.Z, inv.Z, min.Z, max.Z, ref tMin, ref tMax);
+
+        static bool Slab(float o, float d, float inv, float min, float max, ref float tMin, ref float tMax)
+        {
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                return o >= min && o <= max;
+            }
+
+            float t1 = (min - o) * inv, t2 = (max - o) * inv;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            return tMin <= tMax;
+        }
     }
 
     public List<RaycastHit> SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1)

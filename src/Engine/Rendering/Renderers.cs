@@ -150,6 +150,35 @@ public abstract class RendererComponent : Component
 public sealed class MeshRenderer : RendererComponent
 {
     public Mesh? Mesh;
+
+    /// <summary>The box around the mesh's bounds carried into world space; an empty box at the object without a mesh.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (Mesh is null)
+            {
+                return new Bounds(Transform.Position, Vector3.Zero);
+            }
+
+            var local = Mesh.Bounds;
+            var m = Transform.LocalToWorld;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3(
+                    (i & 1) == 0 ? local.Min.X : local.Max.X,
+                    (i & 2) == 0 ? local.Min.Y : local.Max.Y,
+                    (i & 4) == 0 ? local.Min.Z : local.Max.Z);
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            return Bounds.FromMinMax(min, max);
+        }
+    }
 }
 
 /// <summary>A textured rectangle in the xy plane, sized by the texture and <see cref="PixelsPerUnit"/>.</summary>
@@ -266,7 +295,16 @@ public sealed class TrailRenderer : RendererComponent
     protected internal override void OnAfterFrame()
     {
         double now = World?.Clock.Time ?? 0;
-        points.RemoveAll(p => now - p.Time > Time);
+        int kept = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (now - points[i].Time <= Time)
+            {
+                points[kept++] = points[i];
+            }
+        }
+
+        points.RemoveRange(kept, points.Count - kept);
         if (!Emitting)
         {
             return;

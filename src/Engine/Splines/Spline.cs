@@ -281,12 +281,17 @@ public sealed class Spline : ITemplateValue
 
         dirty = false;
         int n = CurveCount;
-        lengths = new float[Math.Max(1, n)];
-        curveTables = new float[Math.Max(1, n)][];
+        // Kept when the number of curves stays: a hose whose end follows a finger rebuilds every frame.
+        if (lengths.Length != Math.Max(1, n))
+        {
+            lengths = new float[Math.Max(1, n)];
+            curveTables = new float[Math.Max(1, n)][];
+        }
+
         float total = 0;
         for (int c = 0; c < n; c++)
         {
-            var table = new float[SamplesPerCurve + 1];
+            var table = curveTables[c] is { Length: SamplesPerCurve + 1 } kept ? kept : new float[SamplesPerCurve + 1];
             var prev = Point(c, 0);
             for (int i = 1; i <= SamplesPerCurve; i++)
             {
@@ -302,6 +307,7 @@ public sealed class Spline : ITemplateValue
 
         if (n == 0)
         {
+            lengths[0] = 0f;
             curveTables[0] = [0f, 0f];
         }
     }

@@ -33,8 +33,8 @@ public sealed class LevelData
     /// <summary>Seconds the chamber has been over capacity; -1 while not running.</summary>
     public float overflowGraceTimer = -1f;
 
-    /// <summary>The chamber instance; held as its component base until the chamber type exists.</summary>
-    public Component? chamberRoot;
+    /// <summary>The chamber instance.</summary>
+    public ChamberRoot? chamberRoot;
 
     /// <summary>Set once the board is empty.</summary>
     public bool speedupActive;
@@ -90,8 +90,14 @@ public sealed class LevelData
         chamberPixelColorSum = Color.Clear;
     }
 
+    // The count can be pushed to 0 or below (a lost level marks it -1), so there is no mean to take then.
     private Color MeanChamberColor()
     {
+        if (pixelsStored <= 0)
+        {
+            return Color.Clear;
+        }
+
         float n = pixelsStored;
         var s = chamberPixelColorSum;
         return new Color(s.R / n, s.G / n, s.B / n, 1f);
@@ -276,7 +282,7 @@ public sealed class LevelData
                 continue;
             }
 
-            var capsule = open.Find(c => c.pixelColor == color);
+            var capsule = FirstOfColor(open, color);
             if (capsule is null)
             {
                 capsule = new Capsule { pixelColor = color };
@@ -293,6 +299,20 @@ public sealed class LevelData
 
         BalanceCapsuleCapacities(all);
         return all;
+    }
+
+    // A plain loop: a big picture asks once per block.
+    private static Capsule? FirstOfColor(List<Capsule> capsules, Color color)
+    {
+        foreach (var capsule in capsules)
+        {
+            if (capsule.pixelColor == color)
+            {
+                return capsule;
+            }
+        }
+
+        return null;
     }
 
     // Keeps a colour's last capsule from being a tiny leftover: the capsules just before it, down to two
