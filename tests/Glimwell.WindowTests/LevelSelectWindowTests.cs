@@ -18,6 +18,7 @@ public sealed class LevelSelectWindowTests
     private const int PlayX = 270, PlayY = 806;
     private static readonly (int X0, int Y0, int X1, int Y1) TitleBand = (30, 140, 510, 245);
     private static readonly (int X0, int Y0, int X1, int Y1) CoinsPill = (200, 20, 330, 75);
+    private static readonly (int X0, int Y0, int X1, int Y1) PreviewBand = (0, 250, 540, 740);
 
     private static void RequireDisplay() =>
         Skip.If(
@@ -75,6 +76,21 @@ public sealed class LevelSelectWindowTests
         return n;
     }
 
+    // The first row of the preview band with a run of the board in it.
+    private static int BoardTop(Picture p)
+    {
+        var background = p.Background();
+        for (int y = PreviewBand.Y0; y < PreviewBand.Y1; y++)
+        {
+            if (p.InkPixels(background, PreviewBand.X0, y, PreviewBand.X1, y + 1) >= 20)
+            {
+                return y;
+            }
+        }
+
+        return -1;
+    }
+
     private static void AssertLevelSelect(Picture p)
     {
         Assert.Equal((540, 960), (p.Width, p.Height));
@@ -85,18 +101,32 @@ public sealed class LevelSelectWindowTests
     }
 
     [SkippableFact]
-    public void The_level_select_shows_at_start_and_its_play_button_opens_the_game()
+    public void The_level_select_shows_at_start_with_its_floating_preview_and_its_play_button_opens_the_game()
     {
         RequireDisplay();
         using var dir = new TempDir();
-        Run(dir, dir.File("data"), 110,
-            "40 screenshot " + dir.File("select.png"),
-            $"70 press {PlayX} {PlayY}",
-            "73 release",
-            "105 screenshot " + dir.File("game.png"));
 
-        var select = Picture.Load(dir.File("select.png"));
-        AssertLevelSelect(select);
+        // Uneven gaps, so that no frame rate puts every look at the same point of the float.
+        int[] looks = [40, 95, 170, 260];
+        Run(dir, dir.File("data"), 310,
+            [.. looks.Select(f => $"{f} screenshot " + dir.File($"select-{f}.png")),
+            $"270 press {PlayX} {PlayY}",
+            "273 release",
+            "305 screenshot " + dir.File("game.png")]);
+
+        var shots = looks.Select(f => Picture.Load(dir.File($"select-{f}.png"))).ToList();
+        foreach (var shot in shots)
+        {
+            AssertLevelSelect(shot);
+
+            // The first level's picture, between the title and the play button.
+            Assert.True(shot.InkPixels(shot.Background(), PreviewBand.X0, PreviewBand.Y0, PreviewBand.X1, PreviewBand.Y1) > 20000, "No preview board between the title and the play button.");
+        }
+
+        // The board floats: its top edge is not always on the same row.
+        var tops = shots.Select(BoardTop).ToList();
+        Assert.True(tops.Max() - tops.Min() >= 2, "The preview does not float: its top is on rows " + string.Join(", ", tops));
+        Assert.True(tops.Max() - tops.Min() <= 8, "The preview moves further than it floats: its top is on rows " + string.Join(", ", tops));
 
         var game = Picture.Load(dir.File("game.png"));
         Assert.True(Distance(game.Background(), LevelSelectBackground) > 40, "The level select is still showing after play.");

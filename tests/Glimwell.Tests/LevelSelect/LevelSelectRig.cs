@@ -67,6 +67,21 @@ internal sealed class LevelSelectRig : IDisposable
     public LevelSelectSceneUi Ui =>
         Scenes.GetCurrentSceneController()!.GameObject.GetComponentInChildren<LevelSelectSceneUi>()!;
 
+    public LevelSelectScene Scene => (LevelSelectScene)Scenes.GetCurrentSceneController()!;
+
+    /// <summary>The shipped level-select template, before it is opened.</summary>
+    public LevelSelectScene Template => Scenes.Scenes.OfType<LevelSelectScene>().Last();
+
+    /// <summary>The blocks a picture makes: one per texel that is not fully transparent.</summary>
+    public static int BlockCount(Level level) => LevelPicture.Read(level.levelImage!).Texels.Count;
+
+    /// <summary>Builds the boot objects without running a frame, so a test can change them first.</summary>
+    public void Create()
+    {
+        new GlimwellBoot().Create(Host.World);
+        ManagerSystem.HeartManager.Clock = Clock;
+    }
+
     /// <summary>The pool's players busy with the level-select music.</summary>
     public static List<AudioSourcePlayer> MusicPlayers() =>
         [.. ManagerSystem.AudioManager.ActivePlayers.Where(p => p.audioSource.Clip?.Name == "LevelSelectMusic" && p.IsPlaying)];
@@ -78,8 +93,7 @@ internal sealed class LevelSelectRig : IDisposable
     /// <summary>Builds the boot objects and runs the first frames, which open the level select.</summary>
     public void Boot(int frames = 2)
     {
-        new GlimwellBoot().Create(Host.World);
-        ManagerSystem.HeartManager.Clock = Clock;
+        Create();
         Host.RunFrames(frames);
     }
 

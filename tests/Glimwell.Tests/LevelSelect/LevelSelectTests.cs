@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Tweens;
 using Engine.Services;
 using Glimwell.Data;
 using Glimwell.Managers;
@@ -109,19 +110,70 @@ public sealed class LevelSelectTests : IDisposable
     }
 
     [Fact]
-    public void After_a_win_the_level_select_shows_the_next_level_and_the_coins_won()
+    public void The_first_level_is_previewed_and_after_a_win_the_next_one_with_its_number_and_the_coins_won()
     {
         rig.Boot();
         var progression = ManagerSystem.ProgressionManager;
+        var first = progression.GetLevel(0);
+        Assert.Equal(LevelSelectRig.BlockCount(first), rig.Scene.pixelController.pixels.Count);
+
         rig.RecordGameScene();
         rig.Tap(rig.Ui.playButton.GameObject);
-
-        progression.MarkLevelWon(progression.GetLevel(0));
+        progression.MarkLevelWon(first);
         rig.Scenes.OpenScene("LevelSelectScene", null);
         rig.Host.Step();
 
         Assert.Equal("LEVEL 2", rig.Ui.levelText.Content);
         Assert.Equal("20", rig.Ui.coinsAmountText.Content);
+        var second = progression.GetLevel(1);
+        Assert.NotEqual(LevelSelectRig.BlockCount(first), LevelSelectRig.BlockCount(second));
+        Assert.Equal(LevelSelectRig.BlockCount(second), rig.Scene.pixelController.pixels.Count);
+        Assert.All(rig.Scene.pixelController.pixels, p => Assert.Equal(Pixel.State.Inactive, p.state));
+    }
+
+    [Theory]
+    [InlineData(false, LevelSizePreset.Small, 11f)]
+    [InlineData(false, LevelSizePreset.Medium, 22f)]
+    [InlineData(false, LevelSizePreset.Big, 5.5f)]
+    [InlineData(true, LevelSizePreset.Small, 22f)]
+    public void The_preview_scale_is_the_level_scale_times_the_camera_ratio(bool overrideScale, LevelSizePreset preset, float gameCameraSize)
+    {
+        rig.Create();
+        var level = ManagerSystem.ProgressionManager.GetLevel(0);
+        level.sizePreset = preset;
+        level.overrideBoardScale = overrideScale;
+        level.boardScaleOverride = 0.2f;
+        rig.Template.gameSceneCameraSize = gameCameraSize;
+        rig.Host.RunFrames(2);
+
+        float levelScale = overrideScale ? 0.2f : PixelController.BoardScaleFor(preset);
+        float ratio = rig.Scene.MainCamera.OrthographicSize / gameCameraSize;
+        Assert.Equal(levelScale * ratio, rig.Scene.pixelController.scaleFactor, 5);
+    }
+
+    [Fact]
+    public void The_preview_floats_up_and_back_down_and_stops_with_the_scene()
+    {
+        rig.Boot(frames: 1);
+        var scene = rig.Scene;
+        var board = scene.pixelController.PixelParent!;
+        var block = scene.pixelController.pixels[0].transform;
+        float y = board.LocalPosition.Y;
+        var blockAt = block.LocalPosition;
+
+        // 1.8 s up, 1.8 s down, in frames of 1/60 s.
+        rig.Host.RunFrames(54);
+        Assert.InRange(board.LocalPosition.Y, y + 0.05f, y + 0.07f);
+        rig.Host.RunFrames(54);
+        Assert.Equal(y + LevelSelectScene.PreviewFloatHeight, board.LocalPosition.Y, 3);
+        rig.Host.RunFrames(108);
+        Assert.Equal(y, board.LocalPosition.Y, 3);
+        Assert.Equal(blockAt, block.LocalPosition);
+
+        rig.RecordGameScene();
+        rig.Tap(rig.Ui.playButton.GameObject);
+        Assert.False(scene.Alive());
+        Assert.Equal(0, TweenSystem.Of(rig.Host.World).Count);
     }
 
     [Fact]

@@ -41,8 +41,18 @@ public static class LevelSelectSceneTemplate
         scene.gameSceneCameraSize = CameraSize;
         scene.musicClip = AudioDataLoader.Load()[MusicSound].GetNextAudioClip();
 
+        // The preview: a board with no chamber, capsules or hose; its blocks stay still.
+        var board = new GameObject("Board", root).AddComponent<PixelController>();
+        board.pixelPrefab = BlockTemplate.Template;
+        board.pixelParent = new GameObject("Pixels", board.GameObject).Transform;
+        board.raycastLayerMask = BlockTemplate.BlockLayerMask;
+        scene.pixelController = board;
+
         var ui = new GameObject("Ui", root).AddComponent<LevelSelectSceneUi>();
         ui.UiCamera = UiBuilder.UiCamera(ui.GameObject);
+
+        // Stacked on the main camera, it would draw the preview a second time at its own size.
+        ui.UiCamera.CullingMask = 0;
         ui.MainCanvas = UiBuilder.Canvas(ui.GameObject, ui.UiCamera);
         scene.UiController = ui;
         var canvas = ui.MainCanvas.GameObject;
