@@ -42,6 +42,19 @@ var playSoundOption = new Option<string?>("--play-sound")
     HelpName = "NAME",
 };
 
+var autoplayOption = new Option<int?>("--autoplay")
+{
+    Description = "Let the built-in player play through the pointer, one frame every 1/60 s, until it has won this many levels; it then stays on the last win.",
+    HelpName = "LEVELS",
+};
+autoplayOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 1)
+    {
+        r.AddError("--autoplay must be at least 1.");
+    }
+});
+
 var scriptOption = new Option<string?>("--script")
 {
     Description = "Drive the pointer and take screenshots from this file of timed events (scripted runs).",
@@ -54,6 +67,7 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     framesOption,
     screenshotOption,
     playSoundOption,
+    autoplayOption,
     scriptOption,
 };
 root.SetAction(parse =>
@@ -90,10 +104,19 @@ root.SetAction(parse =>
     Platform.Device = new DesktopDeviceInfo();
     Browser.Service = new DesktopBrowser();
 
+    int? autoplay = parse.GetValue(autoplayOption);
+    Glimwell.Scenes.GameBot? bot = null;
     var options = new DesktopHostOptions
     {
         Frames = parse.GetValue(framesOption),
         ScreenshotPath = parse.GetValue(screenshotOption),
+        FixedFrameTime = autoplay is null ? null : 1f / 60f,
+        ScriptedInput = autoplay is not int levels ? null : world =>
+        {
+            bot ??= new Glimwell.Scenes.GameBot(world);
+            bot.ContinueAfterWin = bot.LevelsWon + 1 < levels;
+            return bot.NextInput();
+        },
         Script = script,
         ConfigureWorld = world =>
         {

@@ -58,6 +58,17 @@ public sealed class InputScriptTests
         Assert.Equal(2, seen.Scroll);
     }
 
+    [Fact]
+    public void A_script_of_screenshots_only_leaves_the_pointer_alone()
+    {
+        var script = InputScript.Parse("5 screenshot a.png");
+        var window = new InputSnapshot { PointerPosition = new Vector2(400, 400), PointerDown = true };
+
+        Assert.False(script.HasPointerEvents);
+        Assert.Equal(window.PointerPosition, script.Apply(5, window, Height).PointerPosition);
+        Assert.True(script.Apply(5, window, Height).PointerDown);
+    }
+
     [Theory]
     [InlineData("0 press 1 1", "line 1")]
     [InlineData("\n\nx press 1 1", "line 3")]

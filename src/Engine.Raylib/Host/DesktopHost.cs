@@ -202,11 +202,16 @@ public static class DesktopHost
                 ApplyPacing();
 
                 long now = Stopwatch.GetTimestamp();
-                float dt = frame == 0
-                    ? 1f / appliedFrameRate
+                float dt = options.FixedFrameTime is float fixedStep ? fixedStep
+                    : frame == 0 ? 1f / appliedFrameRate
                     : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds, 0f, MaxFrameTime);
                 previous = now;
                 var input = ReadInput(world.Screen.Height);
+                if (options.ScriptedInput is { } player)
+                {
+                    input = player(world);
+                }
+
                 if (options.Script is { } script)
                 {
                     input = script.Apply(frame + 1, input, world.Screen.Height);

@@ -11,8 +11,8 @@ namespace Engine.Hosting;
 /// <remarks>
 /// Frames count from 1, the first frame shown. Positions are window pixels from the top-left corner, as
 /// in a screenshot. A move with a frame count glides there in a straight line, arriving on the last of
-/// those frames. While a script runs, the pointer is the script's alone; the pointer stays where the last
-/// event left it.
+/// those frames. A script with pointer events drives the pointer alone, which stays where the last event
+/// left it; a script of screenshots only leaves the pointer to whoever else drives it.
 /// </remarks>
 public sealed class InputScript
 {
@@ -22,6 +22,9 @@ public sealed class InputScript
     private InputScript()
     {
     }
+
+    /// <summary>Whether the script drives the pointer.</summary>
+    public bool HasPointerEvents { get; private set; }
 
     /// <summary>The frame of the last event.</summary>
     public int LastFrame { get; private set; }
@@ -70,6 +73,11 @@ public sealed class InputScript
     /// </summary>
     public InputSnapshot Apply(int frame, InputSnapshot window, int screenHeight)
     {
+        if (!HasPointerEvents)
+        {
+            return window;
+        }
+
         var state = states[Math.Clamp(frame, 0, states.Count - 1)];
         return window with
         {
@@ -140,6 +148,7 @@ public sealed class InputScript
         // Events of one frame keep their file order.
         var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
         LastFrame = ordered.Count == 0 ? 0 : ordered.Max(e => e.Frame + e.Frames - 1);
+        HasPointerEvents = ordered.Any(e => e.Kind != Kind.Screenshot);
         var current = states[0];
         Vector2 glideFrom = default, glideTo = default;
         int glideStart = 0, glideFrames = 0;

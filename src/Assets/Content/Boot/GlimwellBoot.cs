@@ -71,10 +71,14 @@ public sealed class GlimwellBoot : IBootConfiguration
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
         sceneManager.FirstOpenScene = hasAgeGate ? AgeGateSceneTemplate.SceneName : LevelSelectSceneName;
         sceneManager.Scenes.Add(LevelSelectSceneTemplate.Build());
-        sceneManager.Scenes.Add(PlaceholderScenes.Build(GameSceneName, "Level 1", "Back", LevelSelectSceneName, Color.FromHex("#264653")));
+        sceneManager.Scenes.Add(GameSceneTemplate.Build(FirstPlayableLevel(progression), progression.BoosterCatalog));
         sceneManager.Scenes.Add(AgeGateSceneTemplate.Build());
         sceneManager.OverlayScenes.Add(SettingsSceneTemplate.Build());
         system.sceneManager = sceneManager;
         return boot;
     }
+
+    // The game scene plays it when it opens without a level.
+    private static Level? FirstPlayableLevel(ProgressionManager progression) =>
+        Array.Find(progression.Levels?.levels ?? [], l => l is not null && !l.disabled);
 }
