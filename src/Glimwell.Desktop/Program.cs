@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine;
+using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Services;
 using mirel_common.Code.Utility;
@@ -35,11 +36,39 @@ screenshotOption.Validators.Add(r =>
     }
 });
 
+var playSoundOption = new Option<string?>("--play-sound")
+{
+    Description = "Play this sound from the sound definitions (e.g. CapsuleFull) on the first frame.",
+    HelpName = "NAME",
+};
+
+var autoplayOption = new Option<int?>("--autoplay")
+{
+    Description = "Let the built-in player play through the pointer, one frame every 1/60 s, until it has won this many levels; it then stays on the last win.",
+    HelpName = "LEVELS",
+};
+autoplayOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 1)
+    {
+        r.AddError("--autoplay must be at least 1.");
+    }
+});
+
+var scriptOption = new Option<string?>("--script")
+{
+    Description = "Drive the pointer and take screenshots from this file of timed events (scripted runs).",
+    HelpName = "FILE",
+};
+
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
     dataDirOption,
     framesOption,
     screenshotOption,
+    playSoundOption,
+    autoplayOption,
+    scriptOption,
 };
 root.SetAction(parse =>
 {
@@ -54,16 +83,41 @@ root.SetAction(parse =>
         return 2;
     }
 
+    InputScript? script = null;
+    if (parse.GetValue(scriptOption) is { } scriptPath)
+    {
+        try
+        {
+            script = InputScript.Load(scriptPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine("Cannot use the input script: " + e.Message);
+            return 2;
+        }
+    }
+
     // The session log listens first, so everything after this line reaches the log file.
     SlackLogger.InitializeLogCapture(dataDir);
     Prefs.Current = PreferenceStore.Open(dataDir);
     Analytics.Sdk = new JsonLinesAnalytics(dataDir);
     Platform.Device = new DesktopDeviceInfo();
+    Browser.Service = new DesktopBrowser();
 
+    int? autoplay = parse.GetValue(autoplayOption);
+    Glimwell.Scenes.GameBot? bot = null;
     var options = new DesktopHostOptions
     {
         Frames = parse.GetValue(framesOption),
         ScreenshotPath = parse.GetValue(screenshotOption),
+        FixedFrameTime = autoplay is null ? null : 1f / 60f,
+        ScriptedInput = autoplay is not int levels ? null : world =>
+        {
+            bot ??= new Glimwell.Scenes.GameBot(world);
+            bot.ContinueAfterWin = bot.LevelsWon + 1 < levels;
+            return bot.NextInput();
+        },
+        Script = script,
         ConfigureWorld = world =>
         {
             Log.Info("Data directory: " + dataDir);
@@ -82,7 +136,13 @@ root.SetAction(parse =>
             SlackLogger.HandleApplicationQuitting();
         },
     };
-    return DesktopHost.Run(new Glimwell.Content.Boot.GlimwellBoot(), options);
+    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot();
+    if (parse.GetValue(playSoundOption) is { } sound)
+    {
+        boot = new Glimwell.Content.Audio.SoundAtStartBoot(boot, sound);
+    }
+
+    return DesktopHost.Run(boot, options);
 });
 
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.

@@ -26,3 +26,12 @@ internal sealed class LogCapture : IDisposable
         }
     }
 }
+
+/// <summary>Process-wide defaults for the test run.</summary>
+internal static class TestDefaults
+{
+    // Booted configurations would otherwise start the desktop ad service, whose worker-thread callbacks
+    // arrive after their test has ended and land in the next test's analytics.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void QuietAds() => Engine.Services.Ads.AdService.Sdk = new Engine.Services.Ads.ScriptedAdSdk();
+}

@@ -71,6 +71,20 @@ internal sealed class Picture
         return ink;
     }
 
+    /// <summary>Pixels in the region within <paramref name="tolerance"/> (summed channel difference) of <paramref name="colour"/>.</summary>
+    public int PixelsNear(uint colour, int tolerance, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
+    {
+        int n = 0;
+        Each(x0, y0, x1, y1, (x, y) =>
+        {
+            if (Distance(Pixel(x, y), colour) <= tolerance)
+            {
+                n++;
+            }
+        });
+        return n;
+    }
+
     /// <summary>
     /// True when the region holds a solid patch of one colour other than <paramref name="background"/>,
     /// at least <paramref name="minWidth"/> by <paramref name="minHeight"/> pixels: a button's face.

@@ -28,7 +28,7 @@ public sealed class ProgramWindowTests
     }
 
     [SkippableFact]
-    public void The_first_scene_shows_its_level_text_board_and_play_button()
+    public void The_first_scene_shows_its_title_and_play_button()
     {
         RequireDisplay();
         using var dir = new TempDir();
@@ -43,10 +43,9 @@ public sealed class ProgramWindowTests
         int w = p.Width, h = p.Height;
         var background = p.Background();
         Assert.True(p.DistinctColours() >= 32, "The screen is nearly blank: " + p.DistinctColours() + " colours.");
-        Assert.True(p.InkPixels(background, 0, 0, w, h / 3) > 200, "No level text in the top third.");
-        Assert.True(p.DistinctColours(w / 4, h / 3, w * 3 / 4, h * 2 / 3) >= 3, "No preview board in the middle.");
+        Assert.True(p.InkPixels(background, 0, 0, w, h / 3) > 200, "No title text in the top third.");
         Assert.True(
-            p.HasSolidPatch(background, 0, h * 2 / 3, w, h, minWidth: 120, minHeight: 40),
+            p.HasSolidPatch(background, 0, h * 2 / 3, w, h, minWidth: 100, minHeight: 40),
             "No play button in the bottom third.");
     }
 
@@ -65,8 +64,13 @@ public sealed class ProgramWindowTests
 
         Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
 
-        // The world heard quit (where the game saves); once the preference store is in, check its file too.
+        // The world heard quit, the preference store was written and the session log closed normally.
         Assert.Contains("[Info] Quit: " + name, run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(dir.File("data/prefs.json")), "No preference store after quit.");
+        Assert.Contains(
+            "Session ended normally.",
+            File.ReadAllText(dir.File("data/SlackLogger/CurrentSession.log")),
+            StringComparison.Ordinal);
     }
 
     [SkippableTheory]

@@ -58,7 +58,14 @@ public static class DesktopHost
             Log.Warning("No audio device: running without sound.");
         }
 
+        using var sound = audio ? new RaylibAudioBackend() : null;
         var world = new World();
+        if (sound is not null)
+        {
+            AudioSystem.Of(world).Backend = sound;
+            Log.Info("Audio device opened.");
+        }
+
         world.MainThread.Install();
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
@@ -85,7 +92,14 @@ public static class DesktopHost
         RL.SetConfigFlags(flags);
         if (DisplayProbe.DisplayAvailable())
         {
-            RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+            try
+            {
+                RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+            }
+            finally
+            {
+                DisplayProbe.Release();
+            }
         }
 
         if (!RL.IsWindowReady())
@@ -93,6 +107,7 @@ public static class DesktopHost
             Log.Error("Could not open a window: is a display available?");
             if (audio)
             {
+                sound!.Dispose();
                 RL.CloseAudioDevice();
             }
 
@@ -110,11 +125,13 @@ public static class DesktopHost
         renderer.Unload();
         if (audio)
         {
+            // The sounds go before the device they play on.
+            sound!.Dispose();
             RL.CloseAudioDevice();
         }
 
         RL.CloseWindow();
-        return options.ScreenshotPath is null || shotWritten ? 0 : 1;
+        return (options.ScreenshotPath is null || shotWritten) && !loop.ScriptShotFailed ? 0 : 1;
     }
 
     private sealed class FrameLoop(
@@ -127,6 +144,9 @@ public static class DesktopHost
         private bool appliedVSync = vsync;
 
         private string? lastDrawFault;
+
+        /// <summary>A screenshot the input script asked for could not be written.</summary>
+        public bool ScriptShotFailed { get; private set; }
 
         /// <summary>Runs frames until something asks to quit; returns whether the screenshot was written.</summary>
         public bool Run()
@@ -182,16 +202,32 @@ public static class DesktopHost
                 ApplyPacing();
 
                 long now = Stopwatch.GetTimestamp();
-                float dt = frame == 0
-                    ? 1f / appliedFrameRate
+                float dt = options.FixedFrameTime is float fixedStep ? fixedStep
+                    : frame == 0 ? 1f / appliedFrameRate
                     : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds, 0f, MaxFrameTime);
                 previous = now;
-                world.Step(dt, ReadInput(world.Screen.Height));
+                var input = ReadInput(world.Screen.Height);
+                if (options.ScriptedInput is { } player)
+                {
+                    input = player(world);
+                }
+
+                if (options.Script is { } script)
+                {
+                    input = script.Apply(frame + 1, input, world.Screen.Height);
+                }
+
+                world.Step(dt, input);
                 frame++;
 
                 bool last = options.Frames is int n && frame >= n;
                 RL.BeginDrawing();
                 Draw();
+                foreach (var path in options.Script?.ScreenshotsAt(frame) ?? [])
+                {
+                    ScriptShotFailed |= !WriteScreenshot(path);
+                }
+
                 if (last && shotPending)
                 {
                     shotWritten = WriteScreenshot(options.ScreenshotPath!);

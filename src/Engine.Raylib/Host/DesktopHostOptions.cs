@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Raylib;
 
 /// <summary>How <see cref="DesktopHost"/> opens its window and when a scripted run ends.</summary>
@@ -15,6 +17,18 @@ public sealed class DesktopHostOptions
     /// <summary>Where to write a PNG of the last frame drawn; null writes none.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// When set, each frame's input comes from here instead of the mouse and keyboard (a scripted or automatic
+    /// player); the window's own input is still read, so closing it works as usual.
+    /// </summary>
+    public Func<World, InputSnapshot>? ScriptedInput { get; init; }
+
+    /// <summary>When set, every frame advances the game by this many seconds whatever the wall clock did.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>Timed pointer events and screenshots; while set, the pointer is the script's, not the mouse's.</summary>
+    public InputScript? Script { get; init; }
+
     /// <summary>Registers services on the fresh world before the boot objects are built.</summary>
     public Action<World>? ConfigureWorld { get; init; }
 
@@ -22,5 +36,5 @@ public sealed class DesktopHostOptions
     /// <summary>Runs once after the world has heard quit: the last chance to write what must survive.</summary>
     public Action? AfterQuit { get; init; }
 
-    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new PlaceholderRenderer();
+    public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new Renderer();
 }

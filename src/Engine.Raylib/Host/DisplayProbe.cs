@@ -8,6 +8,12 @@ namespace Engine.Raylib;
 /// </summary>
 internal static class DisplayProbe
 {
+    private static IntPtr held;
+
+    /// <summary>
+    /// When it answers yes, the probe's connection stays open until <see cref="Release"/>: an X server that
+    /// loses its last client resets itself, and a window asked for during the reset fails, crash and all.
+    /// </summary>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux())
@@ -23,12 +29,23 @@ internal static class DisplayProbe
                 return false;
             }
 
-            _ = XCloseDisplay(display);
+            Release();
+            held = display;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
+        }
+    }
+
+    /// <summary>Closes the probe's connection, once the window has one of its own.</summary>
+    public static void Release()
+    {
+        if (held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(held);
+            held = IntPtr.Zero;
         }
     }
 

@@ -19,7 +19,30 @@ public sealed class AudioClip
     /// <summary>Seconds at pitch 1.</summary>
     public float Length { get; }
 
-    /// <summary>Reads a WAV header for the clip's length; other formats need the backend.</summary>
+    /// <summary>A clip from a WAV or OGG file, its length read from the file; other formats are refused.</summary>
+    public static AudioClip FromFile(string name, string path) =>
+        System.IO.Path.GetExtension(path).ToLowerInvariant() switch
+        {
+            ".wav" => FromWavFile(name, path),
+            ".ogg" => FromOggFile(name, path),
+            _ => throw new InvalidDataException($"'{path}' is neither a WAV nor an OGG file."),
+        };
+
+    /// <summary>Reads an Ogg Vorbis file's headers for the clip's length.</summary>
+    public static AudioClip FromOggFile(string name, string path)
+    {
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(path);
+            return new AudioClip(name, path, (float)reader.TotalTime.TotalSeconds);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or EndOfStreamException)
+        {
+            throw new InvalidDataException($"'{path}' is not an Ogg Vorbis file: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads a WAV header for the clip's length.</summary>
     public static AudioClip FromWavFile(string name, string path)
     {
         using var f = File.OpenRead(path);
@@ -81,6 +104,11 @@ public interface IAudioBackend
     bool IsPlaying(object voice);
 
     void Unload(object voice);
+
+    /// <summary>Once per frame: streamed sounds refill their buffers here.</summary>
+    void Update()
+    {
+    }
 }
 
 /// <summary>The listener: the global volume every source is multiplied by.</summary>
@@ -280,6 +308,7 @@ public sealed class AudioSystem : IWorldSystem
 
     public void Tick(World world)
     {
+        Backend?.Update();
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];

@@ -3,7 +3,32 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A point of a spline with the tangents of the curves that meet there (offsets from the point).</summary>
-public record struct Knot(Vector3 Position, Vector3 TangentIn, Vector3 TangentOut);
+public record struct Knot(Vector3 Position, Vector3 TangentIn, Vector3 TangentOut)
+{
+    public Knot(Vector3 position, Vector3 tangentIn, Vector3 tangentOut, Quaternion rotation)
+        : this(position, tangentIn, tangentOut)
+    {
+        Rotation = rotation;
+    }
+
+    /// <summary>The knot's orientation; its up (+y turned by it) is the spline's up vector here.</summary>
+    public Quaternion Rotation { get; init; } = Quaternion.Identity;
+
+    /// <summary><see cref="Rotation"/> made usable: a default (all-zero) value counts as no rotation.</summary>
+    public readonly Quaternion Orientation =>
+        Rotation.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(Rotation);
+
+    public readonly Vector3 Up => Vector3.Transform(Vector3.UnitY, Orientation);
+}
+
+/// <summary>What changed in a spline; the knot index that comes with it is -1 when no single knot is meant.</summary>
+public enum SplineModification
+{
+    KnotInserted,
+    KnotModified,
+    ClosedModified,
+    Cleared,
+}
 
 /// <summary>
 /// Cubic Bezier curves through knots, optionally closed into a loop. Positions along it are given as a
@@ -19,6 +44,9 @@ public sealed class Spline : ITemplateValue
     private bool closed;
 
     public event Action? Changed;
+
+    /// <summary>Raised with every change, after <see cref="Changed"/>: the spline, the knot index and the kind.</summary>
+    public event Action<Spline, int, SplineModification>? Modified;
 
     public IReadOnlyList<Knot> Knots => knots;
 
@@ -38,7 +66,7 @@ public sealed class Spline : ITemplateValue
         set
         {
             closed = value;
-            MarkChanged();
+            MarkChanged(-1, SplineModification.ClosedModified);
         }
     }
 
@@ -47,7 +75,7 @@ public sealed class Spline : ITemplateValue
     public void Add(Knot knot)
     {
         knots.Add(knot);
-        MarkChanged();
+        MarkChanged(knots.Count - 1, SplineModification.KnotInserted);
     }
 
     public void Add(Vector3 position) => Add(new Knot(position, Vector3.Zero, Vector3.Zero));
@@ -55,13 +83,13 @@ public sealed class Spline : ITemplateValue
     public void SetKnot(int i, Knot knot)
     {
         knots[i] = knot;
-        MarkChanged();
+        MarkChanged(i, SplineModification.KnotModified);
     }
 
     public void Clear()
     {
         knots.Clear();
-        MarkChanged();
+        MarkChanged(-1, SplineModification.Cleared);
     }
 
     /// <summary>Gives every knot smooth tangents through its neighbours (a Catmull-Rom shape).</summary>
@@ -80,7 +108,7 @@ public sealed class Spline : ITemplateValue
             knots[i] = knots[i] with { TangentIn = -unit * inLen, TangentOut = unit * outLen };
         }
 
-        MarkChanged();
+        MarkChanged(-1, SplineModification.KnotModified);
     }
 
     public float Length
@@ -137,6 +165,43 @@ public sealed class Spline : ITemplateValue
     }
 
     /// <summary>
+    /// The up vector at fraction <paramref name="t"/>: the knots' ups, turned smoothly from one knot to the
+    /// next. It is not made square to the tangent; a look rotation does that.
+    /// </summary>
+    public Vector3 EvaluateUpVector(float t)
+    {
+        if (knots.Count == 0)
+        {
+            return Vector3.UnitY;
+        }
+
+        if (knots.Count == 1)
+        {
+            return knots[0].Up;
+        }
+
+        var (curve, u) = Locate(t);
+        return Up(curve, u);
+    }
+
+    /// <summary>Position, tangent and up vector at fraction <paramref name="t"/> with one look-up.</summary>
+    public void Evaluate(float t, out Vector3 position, out Vector3 tangent, out Vector3 up)
+    {
+        if (knots.Count < 2)
+        {
+            position = Evaluate(t);
+            tangent = EvaluateTangent(t);
+            up = EvaluateUpVector(t);
+            return;
+        }
+
+        var (curve, u) = Locate(t);
+        position = Point(curve, u);
+        tangent = Derivative(curve, u);
+        up = Up(curve, u);
+    }
+
+    /// <summary>
     /// The point of the spline nearest to <paramref name="point"/>: <paramref name="resolution"/> samples per
     /// curve find a candidate, then <paramref name="iterations"/> halvings refine it.
     /// </summary>
@@ -184,10 +249,11 @@ public sealed class Spline : ITemplateValue
 
     private static float Wrap(float t) => t - MathF.Floor(t);
 
-    private void MarkChanged()
+    private void MarkChanged(int knot, SplineModification kind)
     {
         dirty = true;
         Changed?.Invoke();
+        Modified?.Invoke(this, knot, kind);
     }
 
     private (int Curve, float U) Locate(float t)
@@ -289,6 +355,13 @@ public sealed class Spline : ITemplateValue
         return (v * v * v * p0) + (3 * v * v * u * p1) + (3 * v * u * u * p2) + (u * u * u * p3);
     }
 
+    private Vector3 Up(int curve, float u)
+    {
+        var a = knots[curve].Orientation;
+        var b = knots[(curve + 1) % knots.Count].Orientation;
+        return Vector3.Transform(Vector3.UnitY, Quaternion.Slerp(a, b, u));
+    }
+
     private Vector3 Derivative(int curve, float u)
     {
         var (p0, p1, p2, p3) = Controls(curve);
@@ -299,14 +372,72 @@ public sealed class Spline : ITemplateValue
     }
 }
 
-/// <summary>A spline placed in the world by its object's transform.</summary>
+/// <summary>
+/// Splines placed in the world by their object's transform. Most containers hold one; <see cref="Spline"/>
+/// is the first. <see cref="SplineChanged"/> reports a change to any of them.
+/// </summary>
 public sealed class SplineContainer : Component
 {
-    public Spline Spline = new();
+    [Configured]
+    private List<Spline> splines = [];
+
+    public SplineContainer()
+    {
+        AddSpline();
+    }
+
+    /// <summary>Raised when a spline of this container changes: the container, the spline, its knot index and the kind.</summary>
+    public event Action<SplineContainer, Spline, int, SplineModification>? SplineChanged;
+
+    public IReadOnlyList<Spline> Splines => splines;
+
+    /// <summary>The first spline (a container left with none gets a new empty one).</summary>
+    public Spline Spline
+    {
+        get => splines.Count > 0 ? splines[0] : AddSpline();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (splines.Count == 0)
+            {
+                AddSpline(value);
+                return;
+            }
+
+            Unhook(splines[0]);
+            splines[0] = value;
+            Hook(value);
+        }
+    }
+
+    public Spline AddSpline(Spline? spline = null)
+    {
+        spline ??= new Spline();
+        splines.Add(spline);
+        Hook(spline);
+        return spline;
+    }
+
+    public bool RemoveSpline(Spline spline)
+    {
+        if (!splines.Remove(spline))
+        {
+            return false;
+        }
+
+        if (!splines.Contains(spline))
+        {
+            Unhook(spline);
+        }
+
+        return true;
+    }
 
     public Vector3 EvaluatePosition(float t) => Transform.TransformPoint(Spline.Evaluate(t));
 
     public Vector3 EvaluateTangent(float t) => Vector3.TransformNormal(Spline.EvaluateTangent(t), Transform.LocalToWorld);
+
+    public Vector3 EvaluateUpVector(float t) => Transform.TransformDirection(Spline.EvaluateUpVector(t));
 
     /// <summary>The world position and tangent at <paramref name="t"/> together.</summary>
     public void Evaluate(float t, out Vector3 position, out Vector3 tangent)
@@ -330,4 +461,23 @@ public sealed class SplineContainer : Component
         nearestWorld = Transform.TransformPoint(local);
         return t;
     }
+
+    protected internal override void OnCloned(Component source)
+    {
+        // The copied list holds fresh splines of the clone's own.
+        foreach (var spline in splines)
+        {
+            Hook(spline);
+        }
+    }
+
+    private void Hook(Spline spline)
+    {
+        spline.Modified -= Relay;
+        spline.Modified += Relay;
+    }
+
+    private void Unhook(Spline spline) => spline.Modified -= Relay;
+
+    private void Relay(Spline spline, int knot, SplineModification kind) => SplineChanged?.Invoke(this, spline, knot, kind);
 }

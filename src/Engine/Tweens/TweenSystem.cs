@@ -58,9 +58,10 @@ public sealed class TweenSystem : IWorldSystem
         return n;
     }
 
+    /// <summary>Whether a live tween (running or paused, also one added during this frame's tick) targets <paramref name="target"/>.</summary>
     public bool IsTweening(object target)
     {
-        foreach (var t in tweens)
+        foreach (var t in tweens.Concat(added))
         {
             if (t.IsActive && Equals(t.Target, target))
             {

@@ -39,6 +39,18 @@ public sealed class ValueTween<T> : Tween
         return this;
     }
 
+    /// <summary>
+    /// Runs from <paramref name="from"/> to the end given at creation, applying the start now; unlike
+    /// <see cref="From"/> the end does not depend on where the value happens to be.
+    /// </summary>
+    public ValueTween<T> StartFrom(T from)
+    {
+        start = from;
+        hasStart = true;
+        setter(from);
+        return this;
+    }
+
     /// <summary>Runs from the current value to the given end, applying nothing yet.</summary>
     public ValueTween<T> SetStart(T from)
     {
@@ -108,6 +120,10 @@ public static class Tweening
 
     public static ValueTween<Vector2> AnchorMove(RectTransform t, Vector2 end, float duration) =>
         (ValueTween<Vector2>)To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, end, duration).SetTarget(t);
+
+    /// <summary>Tweens how much of a filled image shows, 0 to 1.</summary>
+    public static ValueTween<float> Fill(UI.Image image, float end, float duration) =>
+        (ValueTween<float>)To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
 
     /// <summary>
     /// Shakes a value away from where it is and back: <paramref name="punch"/> is the largest offset,

@@ -110,4 +110,16 @@ public class TweenTests
         Run(world, 10);
         Assert.Equal(frozen, v);
     }
+
+    [Fact]
+    public void A_start_from_tween_applies_its_start_now_and_keeps_its_own_end()
+    {
+        var world = new World();
+        var t = world.CreateObject("a").Transform;
+        t.LocalScale = new Vector3(1.2f);
+        Tweening.Scale(t, 1f, 0.3f).StartFrom(new Vector3(1.5f)).SetEase(Ease.OutCubic);
+        Assert.Equal(new Vector3(1.5f), t.LocalScale);
+        Run(world, 5);
+        Assert.Equal(new Vector3(1f), t.LocalScale);
+    }
 }

@@ -49,4 +49,16 @@ public sealed class BootTests : IDisposable
         Assert.Empty(log.Of(LogType.Exception));
         Assert.Empty(log.Of(LogType.Error));
     }
+
+    [Fact]
+    public void Pausing_writes_the_preference_store_into_the_data_directory()
+    {
+        using var host = new HeadlessHost();
+        new GlimwellBoot().Create(host.World);
+        host.RunFrames(2);
+        host.World.Pause(false);
+        Assert.False(File.Exists(Path.Combine(dir, PreferenceStore.DefaultFileName)));
+        host.World.Pause(true);
+        Assert.True(File.Exists(Path.Combine(dir, PreferenceStore.DefaultFileName)));
+    }
 }

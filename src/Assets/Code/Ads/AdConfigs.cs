@@ -20,3 +20,9 @@ public sealed class InterstitialAdConfig
     public string? androidAdUnitId;
     public string? iosAdUnitId;
 }
+
+/// <summary>Asks the ad manager to show a rewarded placement; a blank analytics placement means the placement's own name.</summary>
+public sealed record RewardedAdShowRequest(RewardedAdPlacement Placement, string? AnalyticsPlacement);
+
+/// <summary>Asks the ad manager to show the interstitial; a blank analytics placement means "results_to_hub".</summary>
+public sealed record InterstitialAdShowRequest(string? AnalyticsPlacement);

@@ -103,6 +103,9 @@ public class ManagerSystem : Component
         {
             AgeGateManager = ageGateManager;
         }
+
+        Log.Info("ManagerSystem: published DebugMenu, CurrencyManager, SceneManager, CameraStackManager, AudioManager, " +
+                 "ComplianceManager, AdManager, ProgressionManager, HeartManager" + (hasAgeGate ? ", AgeGateManager" : string.Empty));
     }
 
     // The first scene enters before the stored balances load, so its widgets hear the configured

@@ -1,10 +1,11 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
+using Glimwell.Data;
 using Glimwell.Managers;
 using Mirel.Common;
-using Mirel.Common.Audio;
 using mirel_common.Code.Compliance;
 
 namespace Glimwell.Content.Boot;
@@ -18,28 +19,66 @@ public sealed class GlimwellBoot : IBootConfiguration
     public const string LevelSelectSceneName = "LevelSelectScene";
     public const string GameSceneName = "GameScene";
 
+    /// <summary>The shipped game starts without the age gate; with it, the gate is the first scene.</summary>
+    public const bool HasAgeGate = false;
+
     public void Create(World world) => world.Instantiate(BuildTemplate());
 
-    public static GameObject BuildTemplate()
+    public static GameObject BuildTemplate(bool hasAgeGate = HasAgeGate)
     {
         var boot = GameObject.CreateTemplate("Boot");
         new GameObject("EventSystem", boot).AddComponent<EventSystem>();
 
+        // Ahead of the registry's object: its first-frame load of the stored level must run before the
+        // registry's first frame opens the first scene.
+        var progression = new GameObject("ProgressionManager", boot).AddComponent<ProgressionManager>();
+        progression.ConfigureFromResources();
+
         var managers = new GameObject("Managers", boot);
         var system = managers.AddComponent<ManagerSystem>();
         system.currencyManager = new GameObject("CurrencyManager", managers).AddComponent<CurrencyManager>();
+        system.currencyManager.CurrencyAccounts = Currency.CreateStartingAccounts();
         system.cameraStackManager = new GameObject("CameraStackManager", managers).AddComponent<CameraStackManager>();
-        system.audioManager = new GameObject("AudioManager", managers).AddComponent<AudioManager>();
+        system.audioManager = AudioSetup.AddTo(managers);
         system.complianceManager = new GameObject("ComplianceManager", managers).AddComponent<ComplianceManager>();
-        system.progressionManager = new GameObject("ProgressionManager", managers).AddComponent<ProgressionManager>();
+        system.progressionManager = progression;
         system.heartManager = new GameObject("HeartManager", managers).AddComponent<HeartManager>();
+        system.rewardedAdPlacements =
+        [
+            new RewardedAdPlacementConfig
+            {
+                placement = RewardedAdPlacement.AdditionalBooster,
+                androidAdUnitId = "desktop-rewarded/additional-booster",
+                iosAdUnitId = "desktop-rewarded/additional-booster",
+            },
+        ];
+        system.interstitialAdConfig = new InterstitialAdConfig
+        {
+            androidAdUnitId = "desktop-interstitial/results-to-hub",
+            iosAdUnitId = "desktop-interstitial/results-to-hub",
+        };
+
+        // Draws the desktop's ads over the whole window.
+        new GameObject("AdOverlay", boot).AddComponent<DesktopAdOverlay>();
+
+        var ageGate = new GameObject("AgeGateManager", managers).AddComponent<AgeGateManager>();
+        ageGate.complianceManager = system.complianceManager;
+        ageGate.sceneAfterGate = LevelSelectSceneName;
+        system.ageGateManager = ageGate;
+        system.hasAgeGate = hasAgeGate;
 
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
-        sceneManager.FirstOpenScene = LevelSelectSceneName;
-        sceneManager.Scenes.Add(PlaceholderScenes.Build(LevelSelectSceneName, "Glimwell", "Play", GameSceneName, Color.FromHex("#3A86FF")));
-        sceneManager.Scenes.Add(PlaceholderScenes.Build(GameSceneName, "Level 1", "Back", LevelSelectSceneName, Color.FromHex("#264653")));
+        sceneManager.FirstOpenScene = hasAgeGate ? AgeGateSceneTemplate.SceneName : LevelSelectSceneName;
+        sceneManager.Scenes.Add(LevelSelectSceneTemplate.Build());
+        sceneManager.Scenes.Add(GameSceneTemplate.Build(FirstPlayableLevel(progression), progression.BoosterCatalog));
+        sceneManager.Scenes.Add(AgeGateSceneTemplate.Build());
+        sceneManager.OverlayScenes.Add(SettingsSceneTemplate.Build());
         system.sceneManager = sceneManager;
         return boot;
     }
+
+    // The game scene plays it when it opens without a level.
+    private static Level? FirstPlayableLevel(ProgressionManager progression) =>
+        Array.Find(progression.Levels?.levels ?? [], l => l is not null && !l.disabled);
 }

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine.UI;
+using Image = Engine.UI.Image;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws interface canvases in screen pixels (origin bottom left, y up, as the canvases lay out):
+/// images as coloured or textured triangles, texts through the TTF faces, masks as scissor boxes.
+/// </summary>
+internal sealed class CanvasRenderer(GpuResources gpu, Fonts fonts)
+{
+    private ScreenRect? clip;
+    private int screenHeight;
+
+    public void Draw(IEnumerable<Canvas> canvases)
+    {
+        int w = RL.GetScreenWidth();
+        screenHeight = RL.GetScreenHeight();
+        bool begun = false;
+        foreach (var canvas in canvases)
+        {
+            if (!begun)
+            {
+                Begin(w, screenHeight);
+                begun = true;
+            }
+
+            UiTraversal.Visit(canvas, DrawGraphic);
+        }
+
+        if (begun)
+        {
+            SetClip(null);
+            End();
+        }
+    }
+
+    private static void Begin(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, -1000, 1000);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void SetClip(ScreenRect? next)
+    {
+        if (next == clip)
+        {
+            return;
+        }
+
+        clip = next;
+        if (next is { } c)
+        {
+            // Raylib counts scissor boxes from the top of the window.
+            RL.BeginScissorMode(
+                (int)MathF.Floor(c.X),
+                (int)MathF.Floor(screenHeight - c.YMax),
+                (int)MathF.Ceiling(c.Width),
+                (int)MathF.Ceiling(c.Height));
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private void DrawGraphic(Graphic g, UiState state)
+    {
+        if (!g.Draws || g.RectTransform is not { } rect)
+        {
+            return;
+        }
+
+        var color = g.Color * g.Tint;
+        float alpha = color.A * state.Alpha;
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+
+        color = color.WithAlpha(alpha);
+        SetClip(state.Clip);
+        switch (g)
+        {
+            case Image image:
+                DrawImage(image, rect, color);
+                break;
+            case Text text:
+                DrawText(text, rect, color);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image, RectTransform rect, Color color)
+    {
+        var tris = image.BuildGeometry();
+        if (tris.Count == 0)
+        {
+            return;
+        }
+
+        var m = rect.LocalToWorld;
+        var tex = gpu.Texture(image.Texture);
+        var c = WorldRenderer.ToRl(color);
+        // Raylib's batch keeps its texture only across quads: each triangle goes as a quad with a doubled corner.
+        Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            Corner(tris[i], m);
+            Corner(tris[i + 1], m);
+            Corner(tris[i + 2], m);
+            Corner(tris[i + 2], m);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(UiVertex v, Matrix4x4 m)
+        {
+            var p = Vector3.Transform(new Vector3(v.Position, 0), m);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private void DrawText(Text text, RectTransform rect, Color color)
+    {
+        var lines = text.LayoutLines();
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        var r = rect.Rect;
+        float total = lines[^1].Top + lines[^1].Height;
+        float blockTop = r.Y + r.Height - ((r.Height - total) * text.Alignment.FromTop());
+        var toScreen = rect.LocalToWorld;
+        var font = text.EffectiveFont;
+        foreach (var line in lines)
+        {
+            foreach (var run in line.Runs)
+            {
+                if (run.Text.Trim().Length == 0)
+                {
+                    continue;
+                }
+
+                float size = run.Style.Size;
+                float box = size * 1.17f;
+                float runTop = blockTop - line.Top - (line.Height - box) - (size * 0.085f);
+
+                // Raylib lays glyphs out downwards from a top-left corner: flip y into our upward space.
+                var local = new Matrix4x4(
+                    1, 0, 0, 0,
+                    0, -1, 0, 0,
+                    0, 0, 1, 0,
+                    r.X + run.X, runTop, 0, 1);
+                var runColor = (run.Style.Color ?? text.Color).WithAlpha((run.Style.Color?.A ?? 1f) * color.A);
+                if (run.Style.Color is not null)
+                {
+                    runColor = new Color(runColor.R * text.Tint.R, runColor.G * text.Tint.G, runColor.B * text.Tint.B, runColor.A);
+                }
+                else
+                {
+                    runColor = color;
+                }
+
+                var face = fonts.Get(font, run.Style.Bold);
+                var rl = WorldRenderer.ToRl(runColor);
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(WorldRenderer.ToRaylib(local * toScreen));
+                RL.DrawTextEx(face, run.Text, Vector2.Zero, size, 0, rl);
+                if (run.Style.Bold && !fonts.HasRealBold(font, true))
+                {
+                    RL.DrawTextEx(face, run.Text, new Vector2(Fonts.FakeBoldOffset(size), 0), size, 0, rl);
+                }
+
+                Rlgl.PopMatrix();
+            }
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The TTF faces texts use, rasterised once at a large size (with mipmaps, so small text stays smooth)
+/// for the characters the game shows: Latin, the infinity sign, the thin space and a few symbols.
+/// </summary>
+internal sealed class Fonts : IFontMetrics
+{
+    /// <summary>Glyph raster size; text is scaled from it.</summary>
+    public const int RasterSize = 96;
+
+    private const string DefaultFile = "Resources/Fonts/DejaVuSans.ttf";
+    private const string BoldFile = "Resources/Fonts/DejaVuSans-Bold.ttf";
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<string, Font> faces = [];
+    private readonly HashSet<string> warned = [];
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 160; c < 384; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange(
+        [
+            0x2009, // thin space, the digit group separator
+            0x221E, // infinity, the hearts count
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2764,
+        ]);
+        return [.. list];
+    }
+
+    public Font Get(FontAsset asset, bool bold)
+    {
+        string key = asset.Name + (bold ? "#b" : string.Empty);
+        if (faces.TryGetValue(key, out var font))
+        {
+            return font;
+        }
+
+        font = Load(asset, bold);
+        faces[key] = font;
+        return font;
+    }
+
+    /// <summary>True when a bold face exists; otherwise bold text is drawn twice, slightly offset.</summary>
+    public bool HasRealBold(FontAsset asset, bool bold) =>
+        bold && Get(asset, true).Texture.Id != Get(asset, false).Texture.Id;
+
+    private Font Load(FontAsset asset, bool bold)
+    {
+        Font font = default;
+        if (bold)
+        {
+            // Only the bundled face has a bold partner; other fonts fake it.
+            if (asset == FontAsset.Default && File.Exists(Path.Combine(AppContext.BaseDirectory, BoldFile)))
+            {
+                font = RL.LoadFontEx(Path.Combine(AppContext.BaseDirectory, BoldFile), RasterSize, Codepoints, Codepoints.Length);
+            }
+
+            if (font.Texture.Id == 0)
+            {
+                return Get(asset, false);
+            }
+        }
+        else if (asset.Data is { Length: > 0 } data)
+        {
+            font = RL.LoadFontFromMemory(".ttf", data, RasterSize, Codepoints, Codepoints.Length);
+        }
+        else
+        {
+            var path = asset.FilePath ?? DefaultFile;
+            if (!Path.IsPathRooted(path))
+            {
+                path = Path.Combine(AppContext.BaseDirectory, path);
+            }
+
+            if (File.Exists(path))
+            {
+                font = RL.LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
+            }
+        }
+
+        if (font.Texture.Id == 0)
+        {
+            if (warned.Add(asset.Name))
+            {
+                Log.Warning($"Font '{asset.Name}' could not be loaded; texts use Raylib's built-in font.");
+            }
+
+            return asset == FontAsset.Default ? RL.GetFontDefault() : Get(FontAsset.Default, bold);
+        }
+
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    public float MeasureWidth(FontAsset font, string text, float size, bool bold)
+    {
+        if (text.Length == 0)
+        {
+            return 0;
+        }
+
+        var face = Get(font, bold);
+        float w = RL.MeasureTextEx(face, text, size, 0).X;
+        return bold && !HasRealBold(font, bold) ? w + FakeBoldOffset(size) : w;
+    }
+
+    public float LineHeight(FontAsset font, float size) => size * 1.17f;
+
+    public static float FakeBoldOffset(float size) => MathF.Max(1f, size * 0.045f);
+
+    public void Unload()
+    {
+        foreach (var f in faces.Values.DistinctBy(f => f.Texture.Id))
+        {
+            if (f.Texture.Id != RL.GetFontDefault().Texture.Id)
+            {
+                RL.UnloadFont(f);
+            }
+        }
+
+        faces.Clear();
+    }
+}

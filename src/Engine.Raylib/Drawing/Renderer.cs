@@ -1,0 +1,114 @@
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a world into the open window: each base camera by depth (cleared by its flags) with its
+/// renderers, then its stack's overlay cameras in order (depth cleared between), each camera's canvases
+/// in its own pass, and the screen-overlay canvases last. Call between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class Renderer : IFrameRenderer
+{
+    private readonly GpuResources gpu = new();
+    private readonly Shaders shaders = new();
+    private readonly Fonts fonts = new();
+    private readonly WorldRenderer worldRenderer;
+    private readonly CanvasRenderer canvasRenderer;
+    private readonly List<RendererComponent> visible = [];
+
+    public Renderer()
+    {
+        worldRenderer = new WorldRenderer(gpu, shaders);
+        canvasRenderer = new CanvasRenderer(gpu, fonts);
+
+        // Layout measures with the real faces from now on; they load on first use, once the window exists.
+        TextMetrics.Current = fonts;
+    }
+
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        gpu.BeginFrame();
+        Canvas.RefreshAll(world);
+
+        visible.Clear();
+        foreach (var root in world.Roots)
+        {
+            Collect(root.Transform);
+        }
+
+        var renderers = visible;
+
+        var cameras = Camera.RenderOrder(world);
+        var canvases = Canvas.DrawOrder(world);
+        if (cameras.Count == 0)
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var (baseCamera, overlays) in cameras)
+            {
+                worldRenderer.Clear(baseCamera, isBase: true);
+                worldRenderer.Draw(world, baseCamera, renderers);
+                canvasRenderer.Draw(canvases.Where(c => c.DrawingCamera == baseCamera));
+                foreach (var overlay in overlays)
+                {
+                    worldRenderer.Clear(overlay, isBase: false);
+                    worldRenderer.Draw(world, overlay, renderers);
+                    canvasRenderer.Draw(canvases.Where(c => c.DrawingCamera == overlay));
+                }
+            }
+
+            canvasRenderer.Draw(canvases.Where(c => c.DrawingCamera is null));
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        world.DrawImmediate();
+    }
+
+    // A plain walk: thousands of blocks are drawn every frame, so nothing is allocated per object.
+    private void Collect(Transform t)
+    {
+        if (!t.GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RendererComponent r && r.IsActiveAndEnabled)
+            {
+                visible.Add(r);
+            }
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Collect(children[i]);
+        }
+    }
+
+    /// <summary>Releases the GPU copies, programs and fonts; layout falls back to approximate metrics.</summary>
+    public void Unload()
+    {
+        if (ReferenceEquals(TextMetrics.Current, fonts))
+        {
+            TextMetrics.Current = ApproximateFontMetrics.Instance;
+        }
+
+        fonts.Unload();
+        shaders.Unload();
+        gpu.Unload();
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The GPU programs behind each <see cref="ShaderKind"/>, with one Raylib material each.</summary>
+internal sealed unsafe class Shaders
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragLocal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLocal = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Lit = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            finalColor = vec4(base.rgb * (ambient + lightColor * d), base.a);
+        }
+        """;
+
+    private const string Unlit = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.002) discard;
+            finalColor = c;
+        }
+        """;
+
+    // Fills the mesh from its lowest local point up to the fill level; the cut face reads as the surface.
+    private const string Liquid = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragLocal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform float fillAmount;
+        uniform float minY;
+        uniform float maxY;
+        out vec4 finalColor;
+        void main()
+        {
+            float level = mix(minY, maxY, clamp(fillAmount, 0.0, 1.0));
+            if (fillAmount <= 0.0 || fragLocal.y > level) discard;
+            vec3 n = normalize(fragNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            float edge = smoothstep(level - (maxY - minY) * 0.04, level, fragLocal.y);
+            vec3 c = colDiffuse.rgb * fragColor.rgb * (0.75 + 0.25 * d) + edge * 0.15;
+            finalColor = vec4(c, colDiffuse.a * fragColor.a);
+        }
+        """;
+
+    // Many copies of one lit mesh in one draw. Each instance's colour rides in the unused bottom row of its
+    // transform (column w components), so no extra vertex stream is needed.
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private readonly Dictionary<ShaderKind, Program> programs = [];
+    private Program? instancedLit;
+
+    /// <summary>The lit program for instanced draws.</summary>
+    public Program InstancedLit
+    {
+        get
+        {
+            if (instancedLit is null)
+            {
+                instancedLit = Load(Lit, InstancedVertex);
+                instancedLit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] =
+                    RL.GetShaderLocationAttrib(instancedLit.Shader, "instanceTransform");
+            }
+
+            return instancedLit;
+        }
+    }
+
+    public Program Get(ShaderKind kind)
+    {
+        if (programs.TryGetValue(kind, out var p))
+        {
+            return p;
+        }
+
+        var fragment = kind switch
+        {
+            ShaderKind.LitColor => Lit,
+            ShaderKind.Liquid => Liquid,
+            _ => Unlit,
+        };
+
+        // Unlit kinds share one program.
+        var shareWith = kind is ShaderKind.Unlit or ShaderKind.UnlitTransparent or ShaderKind.Sprite
+            ? programs.Values.FirstOrDefault(x => x.Fragment == Unlit)
+            : null;
+        p = shareWith ?? Load(fragment);
+        programs[kind] = p;
+        return p;
+    }
+
+    private static Program Load(string fragment, string vertex = Vertex)
+    {
+        var shader = RL.LoadShaderFromMemory(vertex, fragment);
+        if (!RL.IsShaderValid(shader))
+        {
+            Log.Warning("A drawing program did not compile; falling back to Raylib's default one.");
+        }
+
+        var material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+        return new Program(fragment, shader, material)
+        {
+            LightDir = RL.GetShaderLocation(shader, "lightDir"),
+            LightColor = RL.GetShaderLocation(shader, "lightColor"),
+            Ambient = RL.GetShaderLocation(shader, "ambient"),
+            FillAmount = RL.GetShaderLocation(shader, "fillAmount"),
+            MinY = RL.GetShaderLocation(shader, "minY"),
+            MaxY = RL.GetShaderLocation(shader, "maxY"),
+        };
+    }
+
+    public void Unload()
+    {
+        foreach (var p in programs.Values.Append(instancedLit).OfType<Program>().Distinct())
+        {
+            // Unloading a material also unloads the textures in its maps: hand it back Raylib's own first.
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
+            {
+                Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            RL.UnloadMaterial(p.Material);
+        }
+
+        programs.Clear();
+        instancedLit = null;
+    }
+
+    internal sealed class Program(string fragment, Shader shader, Raylib_cs.Material material)
+    {
+        public string Fragment { get; } = fragment;
+
+        public Shader Shader { get; } = shader;
+
+        public Raylib_cs.Material Material = material;
+
+        public int LightDir { get; init; }
+
+        public int LightColor { get; init; }
+
+        public int Ambient { get; init; }
+
+        public int FillAmount { get; init; }
+
+        public int MinY { get; init; }
+
+        public int MaxY { get; init; }
+
+        public void SetLight(SceneLighting light)
+        {
+            if (LightDir >= 0)
+            {
+                RL.SetShaderValue(Shader, LightDir, Vector3.Normalize(light.LightDirection), ShaderUniformDataType.Vec3);
+            }
+
+            if (LightColor >= 0)
+            {
+                RL.SetShaderValue(Shader, LightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B), ShaderUniformDataType.Vec3);
+            }
+
+            if (Ambient >= 0)
+            {
+                RL.SetShaderValue(Shader, Ambient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
+            }
+        }
+
+        public void SetFill(float amount, float minY, float maxY)
+        {
+            if (FillAmount >= 0)
+            {
+                RL.SetShaderValue(Shader, FillAmount, amount, ShaderUniformDataType.Float);
+                RL.SetShaderValue(Shader, MinY, minY, ShaderUniformDataType.Float);
+                RL.SetShaderValue(Shader, MaxY, maxY, ShaderUniformDataType.Float);
+            }
+        }
+
+        /// <summary>Sets the colour and texture the next mesh draw uses.</summary>
+        public void SetSurface(Raylib_cs.Color color, Raylib_cs.Texture2D texture)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        }
+    }
+}

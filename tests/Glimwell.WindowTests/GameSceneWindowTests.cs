@@ -1,0 +1,86 @@
+namespace Glimwell.WindowTests;
+
+/// <summary>
+/// The real program plays the first level on its own (the autoplay option drives the pointer) and the
+/// screenshots show the game scene in play and at its win.
+/// </summary>
+[Collection("Window")]
+public sealed class GameSceneWindowTests
+{
+    // The game scene's clear colour, its pop-up panels' colour, and the face of a locked booster button.
+    private const uint Sky = 0xBFD3E6;
+    private const uint PanelColour = 0xFFF8EE;
+    private const uint LockedBooster = 0x8D99AE;
+
+    private static void RequireDisplay() =>
+        Skip.If(
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No display: window tests need one; ./test.sh runs them under Xvfb.");
+
+    private static ProgramRun Autoplay(TempDir dir, int frames, string shot)
+    {
+        var run = ProgramRun.RunToEnd(["--autoplay", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+        Assert.Contains("[Info] OpenScene: GameScene", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Exception]", run.Output, StringComparison.Ordinal);
+        return run;
+    }
+
+    [SkippableFact]
+    public void Mid_level_the_screen_shows_the_board_the_capsules_the_chamber_and_the_boosters()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        var shot = dir.File("mid-level.png");
+        Autoplay(dir, 150, shot);
+
+        var p = Picture.Load(shot);
+        int w = p.Width, h = p.Height;
+        Assert.True(p.PixelsNear(Sky, 12) > w * h / 5, "The game scene's sky does not fill the background.");
+
+        // Lit blocks have many shades; the board fills the upper half.
+        Assert.True(p.DistinctColours(0, h / 10, w, h / 2) > 200, "No shaded blocks on the board: " + p.DistinctColours(0, h / 10, w, h / 2));
+        Assert.True(p.InkPixels(Sky, 0, h / 10, w, h / 2) > w * h / 20, "The board is nearly empty.");
+
+        // The capsule row and the chamber below it are drawn over the sky.
+        Assert.True(p.InkPixels(Sky, 0, h * 45 / 100, w, h * 56 / 100) > w * 4, "No capsules in the middle of the screen.");
+        Assert.True(p.InkPixels(Sky, w / 4, h * 56 / 100, w * 3 / 4, h * 87 / 100) > w * 4, "No chamber under the capsules.");
+
+        // The top bar's level label and the booster buttons along the bottom.
+        Assert.True(p.InkPixels(Sky, w / 3, 0, w * 2 / 3, h / 12) > 500, "No level label at the top.");
+        Assert.True(p.PixelsNear(LockedBooster, 12, 0, h * 88 / 100, w / 5, h) > 1500, "No (locked) booster button at the bottom left.");
+
+        // Nothing won or lost yet.
+        Assert.True(p.PixelsNear(PanelColour, 6, w / 4, h / 3, w * 3 / 4, h * 2 / 3) < w * h / 50, "A pop-up already covers the game.");
+    }
+
+    [SkippableFact]
+    public void The_first_level_is_won_and_the_won_pop_up_shows_with_the_progress_stored()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        var shot = dir.File("won.png");
+        Autoplay(dir, 900, shot);
+
+        var p = Picture.Load(shot);
+        int w = p.Width, h = p.Height;
+        Assert.True(
+            p.PixelsNear(PanelColour, 6, w / 8, h / 4, w * 7 / 8, h * 3 / 4) > w * h / 6,
+            "No won pop-up panel in the middle of the screen.");
+        Assert.True(p.InkPixels(PanelColour, w / 8, h * 28 / 100, w * 7 / 8, h * 36 / 100) > 300, "The pop-up has no title.");
+        Assert.True(p.HasSolidPatch(PanelColour, w / 4, h / 2, w * 3 / 4, h * 7 / 10, minWidth: 120, minHeight: 20), "The pop-up has no buttons.");
+
+        var analytics = File.ReadAllText(dir.File("data/analytics.jsonl"));
+        Assert.Contains("\"status\":\"Complete\",\"progression\":\"level1\"", analytics, StringComparison.Ordinal);
+        Assert.Contains("\"Progression_CurrentIndex\"", File.ReadAllText(dir.File("data/prefs.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_autoplay_count_is_refused()
+    {
+        using var dir = new TempDir();
+        var run = ProgramRun.RunToEnd(["--autoplay", "0", "--data-dir", dir.File("data")]);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("--autoplay must be at least 1.", run.Errors, StringComparison.Ordinal);
+    }
+}
