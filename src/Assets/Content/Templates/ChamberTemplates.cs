@@ -101,9 +101,11 @@ public static class ChamberTemplates
         glass.Transform.LocalScale = new Vector3(radius * 2f);
         glass.Material.RenderQueue = 3100;
 
-        var rim = Renderer(body, "Rim", ContentMeshes.Torus(0.5f, 0.09f), ContentMeshes.Solid("ChamberRim", RimColor));
-        rim.Transform.LocalPosition = new Vector3(0f, radius * 0.93f, 0f);
-        rim.Transform.LocalScale = new Vector3(radius * 0.8f);
+        // The mouth: a ring on top of the globe, tipped a little towards the camera so it reads as a ring.
+        var rim = Renderer(body, "Rim", ContentMeshes.Torus(0.5f, 0.12f), ContentMeshes.Solid("ChamberRim", RimColor));
+        rim.Transform.LocalPosition = new Vector3(0f, radius * 0.96f, 0f);
+        rim.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
+        rim.Transform.LocalScale = new Vector3(radius * 0.55f);
 
         var stand = Renderer(body, "Stand", Primitives.Cylinder(0.5f, 1f, 32), ContentMeshes.Solid("ChamberStand", MetalColor));
         stand.Transform.LocalPosition = new Vector3(0f, -radius * 0.98f, 0.2f);
@@ -122,13 +124,19 @@ public static class ChamberTemplates
 
         var ends = rail.Knots.Where(k => MathF.Abs(k.Position.Y) < 1e-4f).Select(k => k.Position).ToArray();
         float endRadius = MathF.Abs(rail.Knots[0].Position.Y);
+        // A roller with a hub at each end of the loop, seen end on.
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         foreach (var end in ends)
         {
             var centre = new Vector3(end.X - (MathF.Sign(end.X) * endRadius), 0f, 0.45f);
-            var roller = Renderer(body, "Roller", Primitives.Cylinder(0.5f, 1f, 32), ContentMeshes.Solid("ConveyorRoller", RimColor));
+            var roller = Renderer(body, "Roller", Primitives.Cylinder(0.5f, 1f, 32), ContentMeshes.Solid("ConveyorRoller", MetalColor));
             roller.Transform.LocalPosition = centre;
-            roller.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            roller.Transform.LocalScale = new Vector3(endRadius * 1.5f, 0.3f, endRadius * 1.5f);
+            roller.Transform.LocalRotation = upright;
+            roller.Transform.LocalScale = new Vector3(endRadius * 0.9f, 0.3f, endRadius * 0.9f);
+            var hub = Renderer(body, "Hub", Primitives.Cylinder(0.5f, 1f, 24), ContentMeshes.Solid("ConveyorHub", RimColor));
+            hub.Transform.LocalPosition = centre - new Vector3(0f, 0f, 0.2f);
+            hub.Transform.LocalRotation = upright;
+            hub.Transform.LocalScale = new Vector3(endRadius * 0.3f, 0.1f, endRadius * 0.3f);
         }
 
         return (body, plate);
