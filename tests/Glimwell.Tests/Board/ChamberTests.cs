@@ -89,15 +89,19 @@ public class ChamberTests
         var expandedLiquid = chamber.expandedChamberLiquidRenderer;
 
         chamber.ExpandChamber();
+        chamber.expandChamberVfx!.Play();
         Assert.False(chamber.chamberRenderer.ActiveSelf);
         Assert.True(chamber.expandedChamberRenderer.ActiveSelf);
         Assert.Same(expandedLiquid, chamber.chamberLiquidRenderer);
-        for (int i = 0; i < 20; i++)
+        world.Step(1f / 60f);
+        Assert.True(chamber.expandedChamberRenderer.Transform.LocalScale.X < 0.95f); // the pop starts small
+        for (int i = 0; i < 40; i++)
         {
             world.Step(1f / 60f);
         }
 
         Assert.Equal(new Vector2(4f, 0.3f), gauge.SizeDelta);
+        Assert.Equal(1f, chamber.expandedChamberRenderer.Transform.LocalScale.X, 3);
         Assert.Equal(0, TweenSystem.Of(world).Count);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Timeline;
 using Engine.Tweens;
 using Engine.UI;
 
@@ -60,7 +61,7 @@ public sealed class ChamberRoot : Component
     public ParticleSystem? addQueueVfx;
 
     /// <summary>The expansion effect: the director that plays its timeline.</summary>
-    public Component? expandChamberVfx;
+    public TimelineDirector? expandChamberVfx;
 
     public Transform? sphericalChamberCenter;
     public MeshRenderer? chamberLiquidRenderer;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Timeline;
 
 namespace Glimwell.Content.Templates;
 
@@ -20,6 +21,7 @@ public static class ChamberTemplates
     private const float CapsuleRowHeight = 2.9f;
     private const float CapsuleRowWidth = 4.2f;
 
+    private static readonly Lazy<TimelineAsset> Expand = new(BuildExpandTimeline);
     private static readonly Lazy<GameObject> Sphere = new(BuildSphereChamber);
     private static readonly Lazy<GameObject> Conveyor = new(BuildConveyorChamber);
 
@@ -56,6 +58,7 @@ public static class ChamberTemplates
         chamber.sphericalChamberCenter = new GameObject("Center", root).Transform;
         chamber.hoseConnectionPoint = Point(root, "HoseConnection", new Vector3(-0.75f, 1.75f, 0f));
         AddCommon(root, chamber);
+        AddExpandEffect(root, chamber, expandedBody);
         return root;
     }
 
@@ -83,6 +86,7 @@ public static class ChamberTemplates
 
         chamber.hoseConnectionPoint = Point(root, "HoseConnection", new Vector3(-2.1f, 1.35f, 0f));
         AddCommon(root, chamber);
+        AddExpandEffect(root, chamber, expandedBody);
         return root;
     }
 
@@ -152,6 +156,28 @@ public static class ChamberTemplates
         chamber.emptyChamberVfx = Burst(root, "EmptyChamberVfx", Color.FromHex("#90CDF4"), Vector3.Zero);
         chamber.fillCapsuleVfx = Burst(root, "FillCapsuleVfx", Color.FromHex("#FBD38D"), new Vector3(0f, CapsuleRowHeight, -0.5f));
         chamber.addQueueVfx = Burst(root, "AddQueueVfx", Color.FromHex("#9AE6B4"), new Vector3(0f, CapsuleRowHeight, -0.5f));
+    }
+
+    // The expanded body pops into place with a burst when the booster swaps it in.
+    private static void AddExpandEffect(GameObject root, ChamberRoot chamber, GameObject expandedBody)
+    {
+        var burst = Burst(root, "ExpandBurst", Color.FromHex("#FBD38D"), Vector3.Zero);
+        var director = new GameObject("ExpandChamberVfx", root).AddComponent<TimelineDirector>();
+        director.Asset = Expand.Value;
+        director.SetBinding(Expand.Value.RootTracks[0], expandedBody.Transform);
+        director.SetBinding(Expand.Value.RootTracks[1], burst);
+        chamber.expandChamberVfx = director;
+    }
+
+    private static TimelineAsset BuildExpandTimeline()
+    {
+        var asset = new TimelineAsset("ChamberExpand");
+        var pop = asset.CreateTrack<ScaleTrack>("Pop");
+        // A flat tail, so the last frame the timeline shows is the resting size whatever the frame time.
+        pop.AddClip(new ScaleClip { Scale = new AnimationCurve(new Keyframe(0f, 0.8f), new Keyframe(0.18f, 1.08f), new Keyframe(0.35f, 1f), new Keyframe(0.45f, 1f)) });
+        var burst = asset.CreateTrack<ParticleTrack>("Burst");
+        burst.CreateClip<ParticleClip>().Duration = 0.45;
+        return asset;
     }
 
     private static ParticleSystem Burst(GameObject root, string name, Color color, Vector3 at)
