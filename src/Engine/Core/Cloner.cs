@@ -104,17 +104,27 @@ internal static class Cloner
         }
     }
 
-    public static void Adopt(GameObject root, World world)
+    /// <summary>Makes a fresh clone part of <paramref name="world"/>: a root there, or under <paramref name="parent"/>.</summary>
+    public static void Adopt(GameObject root, World world, Transform? parent)
     {
         SetWorld(root, world);
-        world.AddRoot(root);
+        if (parent is null)
+        {
+            world.AddRoot(root);
+        }
+        else
+        {
+            // Straight under its parent, without passing through the world's roots.
+            root.Transform.SetParent(parent);
+        }
 
         static void SetWorld(GameObject go, World world)
         {
             go.World = world;
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                SetWorld(child.GameObject, world);
+                SetWorld(children[i].GameObject, world);
             }
         }
     }

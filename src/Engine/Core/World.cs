@@ -228,11 +228,7 @@ public sealed class World
         var map = Cloner.CloneTree(sourceRoot);
         var root = (GameObject)map.Objects[sourceRoot];
         var result = (T)map.Objects[original];
-        Cloner.Adopt(root, this);
-        if (parent is not null)
-        {
-            root.Transform.SetParent(parent);
-        }
+        Cloner.Adopt(root, this, parent);
 
         try
         {
