@@ -41,11 +41,11 @@ internal static class BigPicture
 
 /// <summary>Building the board of a 64 x 64 level from its picture: 4,096 block templates instantiated and placed.</summary>
 /// <remarks>
-/// One build per iteration on a fresh scene; enough warm-up iterations for the JIT's optimised code to be in
-/// place, since a single build calls each path thousands of times but only once per iteration.
+/// One build per iteration on a fresh scene. A build calls each path thousands of times but there is only one
+/// per iteration, so the JIT needs a few dozen warm-up iterations before its optimised code is in place.
 /// </remarks>
 [MemoryDiagnoser]
-[WarmupCount(15)]
+[WarmupCount(40)]
 [IterationCount(20)]
 public class BoardBuildBenchmark
 {
