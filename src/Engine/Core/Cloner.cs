@@ -78,8 +78,10 @@ internal static class Cloner
             dst.Transform.SetParent(parent.Transform);
         }
 
-        foreach (var c in src.Components)
+        var components = src.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || c.IsDestroyed)
             {
                 continue;
@@ -88,15 +90,17 @@ internal static class Cloner
             // A template is cloned many times over: its components keep their plan at hand.
             var plan = c.clonePlan as TypePlan ?? (TypePlan)(c.clonePlan = PlanFor(c.GetType()));
             var copy = plan.Create();
+            copy.lifecycleMask = plan.LifecycleMask;
             copy.SetEnabledSilently(c.Enabled);
             dst.Attach(copy, notify: false);
             map.Objects[c] = copy;
             map.Pairs.Add((c, copy, plan));
         }
 
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Build(child.GameObject, dst, map);
+            Build(children[i].GameObject, dst, map);
         }
     }
 
@@ -255,8 +259,12 @@ internal static class Cloner
         /// <summary>The type overrides <see cref="Component.OnCloned"/>.</summary>
         public readonly bool HearsCloned;
 
+        /// <summary>The world's lifecycle mask of the type, so clones need no lookup of their own.</summary>
+        public readonly int LifecycleMask;
+
         public TypePlan(Type type, FieldInfo[] fields)
         {
+            LifecycleMask = World.LifecycleMaskOf(type);
             var onCloned = type.GetMethod(nameof(Component.OnCloned), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Component)]);
             HearsCloned = onCloned is not null && onCloned.DeclaringType != typeof(Component);
 
