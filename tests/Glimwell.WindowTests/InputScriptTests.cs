@@ -28,7 +28,8 @@ public sealed class InputScriptTests
             12 screenshot b.png
             """);
 
-        Assert.Equal((Vector2.Zero with { Y = Height }, false), Pointer(script, 1));
+        // Until the first pointer event the pointer is whoever else's.
+        Assert.Equal((Vector2.Zero, false), Pointer(script, 2));
         Assert.Equal((new Vector2(270, Height - 806), true), Pointer(script, 3));
         Assert.Equal((new Vector2(270, Height - 806), true), Pointer(script, 4));
         Assert.Equal((new Vector2(270, Height - 806), false), Pointer(script, 5));
@@ -58,15 +59,18 @@ public sealed class InputScriptTests
         Assert.Equal(2, seen.Scroll);
     }
 
-    [Fact]
-    public void A_script_of_screenshots_only_leaves_the_pointer_alone()
+    [Theory]
+    [InlineData("5 screenshot a.png", 500)]
+    [InlineData("5 screenshot a.png\n7 release", 6)]
+    public void Without_its_own_pointer_events_the_script_leaves_the_pointer_alone(string text, int frame)
     {
-        var script = InputScript.Parse("5 screenshot a.png");
+        var script = InputScript.Parse(text);
         var window = new InputSnapshot { PointerPosition = new Vector2(400, 400), PointerDown = true };
 
-        Assert.False(script.HasPointerEvents);
-        Assert.Equal(window.PointerPosition, script.Apply(5, window, Height).PointerPosition);
-        Assert.True(script.Apply(5, window, Height).PointerDown);
+        var seen = script.Apply(frame, window, Height);
+
+        Assert.Equal(window.PointerPosition, seen.PointerPosition);
+        Assert.True(seen.PointerDown);
     }
 
     [Theory]

@@ -5,7 +5,8 @@ namespace Glimwell.WindowTests;
 
 /// <summary>
 /// The level select in the real program: what the player sees at start, the play button through real
-/// pointer input, and the level counter and coins across restarts.
+/// pointer input, the settings kept across restarts, and the whole loop of play, win and next level with
+/// the level counter and coins shown after a restart.
 /// </summary>
 [Collection("Window")]
 public sealed class LevelSelectWindowTests
@@ -25,11 +26,16 @@ public sealed class LevelSelectWindowTests
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No display: window tests need one; ./test.sh runs them under Xvfb.");
 
-    private static ProgramRun Run(TempDir dir, string data, int frames, params string[] script)
+    private static string Script(TempDir dir, params string[] lines)
     {
         var file = dir.File("script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllLines(file, script);
-        var run = ProgramRun.RunToEnd(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", file, "--data-dir", data]);
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    private static ProgramRun Run(TempDir dir, string data, int frames, params string[] script)
+    {
+        var run = ProgramRun.RunToEnd(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", Script(dir, script), "--data-dir", data]);
         Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
         Skip.If(
             run.Output.Contains("Renderer: PlaceholderRenderer", StringComparison.Ordinal),
@@ -195,5 +201,57 @@ public sealed class LevelSelectWindowTests
         AssertLevelSelect(Picture.Load(dir.File("closed.png")));
         Assert.True(Distance(Picture.Load(dir.File("restarted.png")).Pixel(MusicX - 35, MusicY), SwitchOff) < 12, "The music switch is on again after the restart.");
         Assert.Equal(0, PreferenceStore.Open(data).GetInt("settings_music_enabled", -1));
+    }
+
+    [SkippableFact]
+    public void The_whole_loop_play_win_next_and_a_restart_keeps_the_level_and_the_coins()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        const uint PanelColour = 0xFFF8EE;
+        const int NextX = 270, NextY = 540;
+
+        // The built-in player presses play and wins the first level through the pointer, then stops at the
+        // won pop-up; the script presses its next button.
+        var run = ProgramRun.RunToEnd(
+            ["--autoplay", "1", "--frames", "1110", "--data-dir", data, "--script", Script(dir,
+                "1000 screenshot " + dir.File("won.png"),
+                $"1005 press {NextX} {NextY}",
+                "1008 release",
+                "1100 screenshot " + dir.File("level2.png"))]);
+        Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+        Assert.DoesNotContain("[Exception]", run.Output, StringComparison.Ordinal);
+
+        var won = Picture.Load(dir.File("won.png"));
+        Assert.True(Near(won, PanelColour, (60, 280, 480, 680)) > 100000, "No won pop-up after the first level.");
+        Assert.True(Distance(won.Pixel(NextX, NextY + 20), PlayGreen) < 12, "The won pop-up has no next button.");
+        var level2 = Picture.Load(dir.File("level2.png"));
+        Assert.True(Near(level2, PanelColour, (60, 280, 480, 680)) < 20000, "The won pop-up is still up after next.");
+        var analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+        int completed = analytics.IndexOf("\"status\":\"Complete\",\"progression\":\"level1\"", StringComparison.Ordinal);
+        int started = analytics.IndexOf("\"status\":\"Start\",\"progression\":\"level2\"", StringComparison.Ordinal);
+        Assert.True(completed >= 0 && started > completed, "Next did not start level 2 after the win:\n" + analytics);
+
+        // Restarted, the level select shows what a player at level 2 with the first win's coins sees.
+        Run(dir, data, 40, "35 screenshot " + dir.File("restarted.png"));
+        var reference = dir.File("reference");
+        Directory.CreateDirectory(reference);
+        var stored = PreferenceStore.Open(reference);
+        stored.SetInt("Progression_CurrentIndex", 1);
+        stored.SetString("Currencycoins", """{"Name":"coins","Balance":20}""");
+        stored.Save();
+        Run(dir, reference, 40, "35 screenshot " + dir.File("reference.png"));
+        Run(dir, dir.File("fresh"), 40, "35 screenshot " + dir.File("fresh.png"));
+
+        var restarted = Picture.Load(dir.File("restarted.png"));
+        var expected = Picture.Load(dir.File("reference.png"));
+        var fresh = Picture.Load(dir.File("fresh.png"));
+        AssertLevelSelect(restarted);
+        Assert.True(Differing(restarted, expected, TitleBand) < 20, "The restart does not show level 2.");
+        Assert.True(Differing(restarted, expected, CoinsPill) < 20, "The restart does not show the 20 coins won.");
+        Assert.True(Differing(restarted, fresh, TitleBand) > 200, "The restart shows level 1 again.");
+        Assert.True(Differing(restarted, fresh, CoinsPill) > 100, "The restart shows no coins again.");
+        Assert.True(Differing(restarted, fresh, PreviewBand) > 20000, "The restart previews the first level again.");
     }
 }

@@ -11,8 +11,9 @@ namespace Engine.Hosting;
 /// <remarks>
 /// Frames count from 1, the first frame shown. Positions are window pixels from the top-left corner, as
 /// in a screenshot. A move with a frame count glides there in a straight line, arriving on the last of
-/// those frames. A script with pointer events drives the pointer alone, which stays where the last event
-/// left it; a script of screenshots only leaves the pointer to whoever else drives it.
+/// those frames. From its first pointer event on, the script drives the pointer alone, which stays where
+/// the last event left it; before that, and in a script of screenshots only, the pointer is left to
+/// whoever else drives it.
 /// </remarks>
 public sealed class InputScript
 {
@@ -23,8 +24,8 @@ public sealed class InputScript
     {
     }
 
-    /// <summary>Whether the script drives the pointer.</summary>
-    public bool HasPointerEvents { get; private set; }
+    /// <summary>The frame from which the script drives the pointer; null when it never does.</summary>
+    public int? FirstPointerFrame { get; private set; }
 
     /// <summary>The frame of the last event.</summary>
     public int LastFrame { get; private set; }
@@ -73,7 +74,7 @@ public sealed class InputScript
     /// </summary>
     public InputSnapshot Apply(int frame, InputSnapshot window, int screenHeight)
     {
-        if (!HasPointerEvents)
+        if (FirstPointerFrame is not int first || frame < first)
         {
             return window;
         }
@@ -148,7 +149,7 @@ public sealed class InputScript
         // Events of one frame keep their file order.
         var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
         LastFrame = ordered.Count == 0 ? 0 : ordered.Max(e => e.Frame + e.Frames - 1);
-        HasPointerEvents = ordered.Any(e => e.Kind != Kind.Screenshot);
+        FirstPointerFrame = ordered.Where(e => e.Kind != Kind.Screenshot).Select(e => (int?)e.Frame).FirstOrDefault();
         var current = states[0];
         Vector2 glideFrom = default, glideTo = default;
         int glideStart = 0, glideFrames = 0;

@@ -7,8 +7,9 @@ using Mirel.Common.Audio;
 namespace Glimwell.Scenes;
 
 /// <summary>
-/// The level-select screen: shows the level the player will play next as a small floating board, starts the background music once
-/// per run, and opens the game scene with the current level when the play button is pressed.
+/// The level-select screen: shows the level the player will play next as a small floating board, starts
+/// the background music once per run, and opens the game scene with the current level when the play
+/// button is pressed.
 /// </summary>
 public class LevelSelectScene : SceneController
 {
