@@ -37,9 +37,6 @@ public sealed class LevelSelectWindowTests
     {
         var run = ProgramRun.RunToEnd(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", Script(dir, script), "--data-dir", data]);
         Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
-        Skip.If(
-            run.Output.Contains("Renderer: PlaceholderRenderer", StringComparison.Ordinal),
-            "The program still draws with the placeholder renderer, which shows nothing of the scene.");
         return run;
     }
 
