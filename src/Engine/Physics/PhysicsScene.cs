@@ -60,7 +60,7 @@ public sealed class PhysicsScene
         }
 
         c.boundsDirty = true;
-        dirty.Add(c);
+        AddDirty(c);
     }
 
     internal void Remove(Collider c)
@@ -85,9 +85,43 @@ public sealed class PhysicsScene
         c.scene = null;
         c.sceneIndex = -1;
         c.boundsDirty = false;
+        if (colliders.Count == 0)
+        {
+            // Whatever is still listed is gone.
+            dirty.Clear();
+        }
     }
 
-    internal void MarkDirty(Collider c) => dirty.Add(c);
+    internal void MarkDirty(Collider c) => AddDirty(c);
+
+    // Only a cast empties the list, and removed colliders stay in it until then: a world that makes and
+    // destroys boards without casting (a menu, a preview) would keep every one of them alive. Dropping the
+    // stale entries whenever the list outgrows the live colliders keeps it bounded at little cost.
+    private void AddDirty(Collider c)
+    {
+        if (dirty.Count >= (2 * colliders.Count) + 16)
+        {
+            int kept = 0;
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var d = dirty[i];
+                if (d.scene == this && d.boundsDirty)
+                {
+                    // Cleared while kept so a collider listed twice is kept once; set again below.
+                    d.boundsDirty = false;
+                    dirty[kept++] = d;
+                }
+            }
+
+            dirty.RemoveRange(kept, dirty.Count - kept);
+            foreach (var d in dirty)
+            {
+                d.boundsDirty = true;
+            }
+        }
+
+        dirty.Add(c);
+    }
 
     private void RefreshBounds()
     {

@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine;
+using Glimwell.Scenes;
+using Mirel.Common;
+
+namespace Glimwell.Soak;
+
+/// <summary>What one soak run found.</summary>
+public sealed class SoakReport
+{
+    public int LevelsAsked { get; init; }
+
+    public int LevelsWon { get; set; }
+
+    public int LevelsLost { get; set; }
+
+    public int Frames { get; set; }
+
+    /// <summary>Managed heap (bytes, after a full collection) on the level select, by the number of levels won before.</summary>
+    public SortedDictionary<int, long> MemoryAfter { get; } = [];
+
+    public List<string> Levels { get; } = [];
+
+    public List<string> Failures { get; } = [];
+
+    public int Warnings { get; set; }
+
+    /// <summary>The distinct warning texts, first few.</summary>
+    public List<string> WarningTexts { get; } = [];
+
+    public int Errors { get; set; }
+
+    public int Exceptions { get; set; }
+
+    public bool Passed => Failures.Count == 0;
+}
+
+/// <summary>
+/// The bot plays level after level through the pointer. Every frame the board must keep every block; every
+/// fifth win (and after the last) the soak leaves through the completed pop-up's Levels button, lets the level
+/// select settle, and weighs the managed heap after a full collection, so the figures compare like with like.
+/// A loss is retried through the failed pop-up and counted; it is no failure of the run.
+/// </summary>
+public sealed class BotSoak
+{
+    /// <summary>The heap after the last level may exceed the heap after this many by at most <see cref="AllowedGrowth"/>.</summary>
+    public const int BaselineLevel = 5;
+
+    public const double AllowedGrowth = 0.10;
+
+    private const int MeasureEvery = 5;
+
+    // Frames on the level select before weighing: the old scene's end-of-frame destroy and any tweens run out.
+    private const int SettleFrames = 30;
+
+    // Far beyond any shipped level (the largest takes a few thousand frames): a stuck run ends instead of hanging.
+    private const int MaxFramesPerLevel = 60 * 60 * 20;
+
+    private const int MaxFailures = 20;
+
+    private readonly GameHarness game;
+    private readonly SoakReport report;
+    private readonly TextWriter? progress;
+    private readonly Queue<InputSnapshot> taps = new();
+    private GameBot? bot;
+    private int wonBefore;
+    private bool leaving;
+    private bool leaveTapped;
+    private int settled;
+    private int levelStart;
+    private int attempts;
+    private int seenExceptions;
+    private int seenErrors;
+    private InputSnapshot last;
+
+    // Only to tell a new attempt or a new loss from the one already counted; dropped before every weighing.
+    private GameScene? attempted;
+    private GameScene? lostScene;
+
+    private BotSoak(GameHarness game, SoakReport report, TextWriter? progress)
+    {
+        this.game = game;
+        this.report = report;
+        this.progress = progress;
+        bot = new GameBot(game.World);
+    }
+
+    private int Won => wonBefore + (bot?.LevelsWon ?? 0);
+
+    public static SoakReport Run(int levels, string dataDirectory, int seed = 1234, TextWriter? progress = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
+        var report = new SoakReport { LevelsAsked = levels };
+        using (var game = new GameHarness(dataDirectory, seed))
+        {
+            var soak = new BotSoak(game, report, progress);
+            while (report.Failures.Count < MaxFailures && soak.Frame())
+            {
+            }
+
+            game.Quit();
+            report.Warnings = game.Log.Warnings;
+            report.WarningTexts.AddRange(game.Log.WarningTexts);
+            report.Errors = game.Log.Errors;
+            report.Exceptions = game.Log.Exceptions;
+        }
+
+        if (report.LevelsWon < levels && report.Failures.Count == 0)
+        {
+            report.Failures.Add(Invariant($"only {report.LevelsWon} of {levels} levels won"));
+        }
+
+        int baseline = Math.Min(BaselineLevel, levels);
+        if (report.MemoryAfter.TryGetValue(baseline, out long first) && report.MemoryAfter.TryGetValue(levels, out long final)
+            && final > first * (1 + AllowedGrowth))
+        {
+            report.Failures.Add(Invariant($"heap grew from {first:N0} bytes after {baseline} levels to {final:N0} after {levels} (more than {AllowedGrowth:P0})"));
+        }
+
+        return report;
+    }
+
+    /// <summary>The managed heap after everything collectable is gone, finalisers included.</summary>
+    public static long Weigh()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    // One frame, kept out of the caller: a debug build keeps a method's temporaries alive to its end, and a
+    // scene held there would be weighed with the heap.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Frame()
+    {
+        int won = Won;
+        if (leaving && taps.Count == 0 && !Leave(won))
+        {
+            return false;
+        }
+
+        RetryIfLost();
+        bot!.ContinueAfterWin = (won + 1) % MeasureEvery != 0 && won + 1 < report.LevelsAsked;
+        var input = taps.Count > 0 ? taps.Dequeue() : leaving ? last with { PointerDown = false } : bot.NextInput();
+        last = input;
+        game.Step(input);
+        report.Frames++;
+        if (!CheckFrame(won))
+        {
+            return false;
+        }
+
+        int nowWon = Won;
+        if (nowWon > won)
+        {
+            var scene = GameHarness.CurrentScene as GameScene;
+            string line = Invariant($"level {nowWon,2} ({scene?.CurrentLevel?.levelImage?.Name ?? "?"}, {scene?.PixelController?.TotalLevelPixelCount ?? 0} blocks): {game.Frames - levelStart} frames, {attempts} attempt(s)");
+            report.Levels.Add(line);
+            progress?.WriteLine(line);
+            levelStart = game.Frames;
+            attempts = 0;
+            report.LevelsWon = nowWon;
+            leaving = nowWon % MeasureEvery == 0 || nowWon >= report.LevelsAsked;
+        }
+
+        return true;
+    }
+
+    // Retry a lost level through its pop-up, as a player would.
+    private void RetryIfLost()
+    {
+        if (leaving || taps.Count > 0 || GameHarness.CurrentScene is not GameScene { LevelFinished: true } scene || scene == lostScene)
+        {
+            return;
+        }
+
+        if (Pointer.FindButton(scene.GameSceneUi?.levelFailedPopup, "RetryButton") is { } retry)
+        {
+            lostScene = scene;
+            report.LevelsLost++;
+            Pointer.Tap(taps, retry);
+        }
+    }
+
+    // Out through the completed pop-up's Levels button, a moment on the level select, weigh, and back into play.
+    // False once the last level is weighed.
+    private bool Leave(int won)
+    {
+        var scene = GameHarness.CurrentScene;
+        if (scene is GameScene playing)
+        {
+            if (!leaveTapped && Pointer.FindButton(playing.GameSceneUi?.levelCompletedPopup, "LevelsButton") is { } levels)
+            {
+                Pointer.Tap(taps, levels);
+                leaveTapped = true;
+            }
+
+            return true;
+        }
+
+        if (scene is null || ++settled < SettleFrames)
+        {
+            return true;
+        }
+
+        // Nothing of ours may hold a scene while the heap is weighed; the bot remembers the last one it saw won.
+        bot = null;
+        attempted = null;
+        lostScene = null;
+        long bytes = Weigh();
+        report.MemoryAfter[won] = bytes;
+        progress?.WriteLine(Invariant($"  heap after {won} levels: {bytes / 1024.0 / 1024.0:F2} MiB"));
+        bot = new GameBot(game.World);
+        wonBefore = won;
+        leaving = false;
+        leaveTapped = false;
+        settled = 0;
+        if (won >= report.LevelsAsked)
+        {
+            return false;
+        }
+
+        Resume(scene);
+        return true;
+    }
+
+    // Back into play from the level select: its play button when it has one, else straight into the level at the
+    // counter (the stand-in screen's button opens the first level whatever the counter says).
+    private void Resume(SceneController levelSelect)
+    {
+        if (Pointer.FindButton(levelSelect.UiController?.MainCanvas?.GameObject, "PlayButton") is { } play)
+        {
+            Pointer.Tap(taps, play);
+            return;
+        }
+
+        var progression = ManagerSystem.ProgressionManager;
+        ManagerSystem.SceneManager.OpenScene("GameScene", progression.GetLevel(progression.CurrentLevelIndex));
+    }
+
+    // The block ledger of the level on screen, and where each new exception or error came. False when stuck.
+    private bool CheckFrame(int won)
+    {
+        if (GameHarness.CurrentScene is GameScene playing && playing.currentLevelData is not null)
+        {
+            if (playing != attempted)
+            {
+                attempted = playing;
+                attempts++;
+            }
+
+            if (Checks.BlocksKept(playing) is { } broken)
+            {
+                report.Failures.Add(Invariant($"frame {game.Frames}, level {won + 1}: {broken}"));
+            }
+
+            if (game.Frames - levelStart > MaxFramesPerLevel)
+            {
+                report.Failures.Add(Invariant($"level {won + 1} was not won within {MaxFramesPerLevel} frames"));
+                return false;
+            }
+        }
+
+        var problems = game.Log.Problems;
+        int exceptions = 0, errors = 0;
+        foreach (var p in problems)
+        {
+            if (p.Type == LogType.Exception && ++exceptions > seenExceptions)
+            {
+                report.Failures.Add(Invariant($"frame {game.Frames}, level {won + 1}: exception logged: {p.Message}\n{p.StackTrace}"));
+            }
+            else if (p.Type == LogType.Error && ++errors > seenErrors)
+            {
+                report.Failures.Add(Invariant($"frame {game.Frames}, level {won + 1}: error logged: {p.Message}"));
+            }
+        }
+
+        seenExceptions = exceptions;
+        seenErrors = errors;
+        return true;
+    }
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
