@@ -55,6 +55,12 @@ autoplayOption.Validators.Add(r =>
     }
 });
 
+var scriptOption = new Option<string?>("--script")
+{
+    Description = "Drive the pointer and take screenshots from this file of timed events (scripted runs).",
+    HelpName = "FILE",
+};
+
 // For measuring: one level straight away, no frame-rate cap, the average frame rate over a window.
 var levelOption = new Option<int?>("--level")
 {
@@ -92,6 +98,7 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     screenshotOption,
     playSoundOption,
     autoplayOption,
+    scriptOption,
     levelOption,
     uncappedOption,
     measureFpsOption,
@@ -107,6 +114,20 @@ root.SetAction(parse =>
     {
         Console.Error.WriteLine("Cannot use a data directory: " + e.Message);
         return 2;
+    }
+
+    InputScript? script = null;
+    if (parse.GetValue(scriptOption) is { } scriptPath)
+    {
+        try
+        {
+            script = InputScript.Load(scriptPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine("Cannot use the input script: " + e.Message);
+            return 2;
+        }
     }
 
     // The session log listens first, so everything after this line reaches the log file.
@@ -129,6 +150,7 @@ root.SetAction(parse =>
             bot.ContinueAfterWin = bot.LevelsWon + 1 < levels;
             return bot.NextInput();
         },
+        Script = script,
         ConfigureWorld = world =>
         {
             Log.Info("Data directory: " + dataDir);

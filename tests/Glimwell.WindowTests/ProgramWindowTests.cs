@@ -35,9 +35,6 @@ public sealed class ProgramWindowTests
         var shot = dir.File("first.png");
         var run = ProgramRun.RunToEnd(["--frames", "90", "--screenshot", shot, "--data-dir", dir.File("data")]);
         Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
-        Skip.If(
-            run.Output.Contains("Renderer: PlaceholderRenderer", StringComparison.Ordinal),
-            "The program still draws with the placeholder renderer, which shows nothing of the scene.");
 
         var p = Picture.Load(shot);
         int w = p.Width, h = p.Height;

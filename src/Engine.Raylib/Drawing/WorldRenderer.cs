@@ -163,6 +163,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
         DrawInstances(light);
         Flush();
+        DrawParticles(world, camera);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -214,6 +215,54 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     private static Matrix4x4[] CollectionsMarshalArray(List<Matrix4x4> list) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).ToArray();
+
+    /// <summary>
+    /// Every live particle as a square facing the camera, after everything else and without writing depth:
+    /// its colour fades towards the system's end alpha and its size towards its end size over its life.
+    /// </summary>
+    private void DrawParticles(World world, Camera camera)
+    {
+        var systems = world.GetSystem<ParticleSystems>()?.All;
+        if (systems is null || systems.Count == 0)
+        {
+            return;
+        }
+
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var ps in systems)
+        {
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || (camera.CullingMask & (1 << (ps.GameObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+
+            var local = ps.WorldSpace ? Matrix4x4.Identity : ps.Transform.LocalToWorld;
+            foreach (ref readonly var particle in ps.Particles)
+            {
+                float t = Math.Clamp(particle.Progress, 0f, 1f);
+                float half = particle.StartSize * (1f + ((ps.EndSizeFactor - 1f) * t)) * 0.5f;
+                var c = particle.StartColor;
+                var rl = ToRl(c.WithAlpha(c.A * (1f + ((ps.EndAlpha - 1f) * t))));
+                var at = ps.WorldSpace ? particle.Position : Vector3.Transform(particle.Position, local);
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+                Vertex(at - r - u, 0, 0);
+                Vertex(at - r + u, 0, 1);
+                Vertex(at + r + u, 1, 1);
+                Vertex(at + r - u, 1, 0);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
 
     private void Flush()
     {

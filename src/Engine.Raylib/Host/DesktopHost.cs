@@ -131,7 +131,7 @@ public static class DesktopHost
         }
 
         RL.CloseWindow();
-        return options.ScreenshotPath is null || shotWritten ? 0 : 1;
+        return (options.ScreenshotPath is null || shotWritten) && !loop.ScriptShotFailed ? 0 : 1;
     }
 
     private sealed class FrameLoop(
@@ -144,6 +144,9 @@ public static class DesktopHost
         private bool appliedVSync = vsync;
 
         private string? lastDrawFault;
+
+        /// <summary>A screenshot the input script asked for could not be written.</summary>
+        public bool ScriptShotFailed { get; private set; }
 
         /// <summary>Runs frames until something asks to quit; returns whether the screenshot was written.</summary>
         public bool Run()
@@ -204,9 +207,14 @@ public static class DesktopHost
                     : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds, 0f, MaxFrameTime);
                 previous = now;
                 var input = ReadInput(world.Screen.Height);
-                if (options.ScriptedInput is { } script)
+                if (options.ScriptedInput is { } player)
                 {
-                    input = script(world);
+                    input = player(world);
+                }
+
+                if (options.Script is { } script)
+                {
+                    input = script.Apply(frame + 1, input, world.Screen.Height);
                 }
 
                 world.Step(dt, input);
@@ -215,6 +223,11 @@ public static class DesktopHost
                 bool last = options.Frames is int n && frame >= n;
                 RL.BeginDrawing();
                 Draw();
+                foreach (var path in options.Script?.ScreenshotsAt(frame) ?? [])
+                {
+                    ScriptShotFailed |= !WriteScreenshot(path);
+                }
+
                 if (last && shotPending)
                 {
                     shotWritten = WriteScreenshot(options.ScreenshotPath!);

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Raylib;
 
 /// <summary>How <see cref="DesktopHost"/> opens its window and when a scripted run ends.</summary>
@@ -23,6 +25,9 @@ public sealed class DesktopHostOptions
 
     /// <summary>When set, every frame advances the game by this many seconds whatever the wall clock did.</summary>
     public float? FixedFrameTime { get; init; }
+
+    /// <summary>Timed pointer events and screenshots; while set, the pointer is the script's, not the mouse's.</summary>
+    public InputScript? Script { get; init; }
 
     /// <summary>Registers services on the fresh world before the boot objects are built.</summary>
     public Action<World>? ConfigureWorld { get; init; }

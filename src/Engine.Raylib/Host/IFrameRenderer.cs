@@ -14,15 +14,3 @@ public interface IFrameRenderer
     /// <summary>Releases what the renderer holds on the graphics device; the window is still open.</summary>
     void Unload();
 }
-
-/// <summary>Stands in until the world's drawing code is wired in: clears the screen and nothing else.</summary>
-public sealed class PlaceholderRenderer : IFrameRenderer
-{
-    private static readonly Raylib_cs.Color Background = new(48, 77, 120, 255);
-
-    public void Draw(World world) => RL.ClearBackground(Background);
-
-    public void Unload()
-    {
-    }
-}

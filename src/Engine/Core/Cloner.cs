@@ -78,8 +78,10 @@ internal static class Cloner
             dst.Transform.SetParent(parent.Transform);
         }
 
-        foreach (var c in src.Components)
+        var components = src.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || c.IsDestroyed)
             {
                 continue;
@@ -88,29 +90,41 @@ internal static class Cloner
             // A template is cloned many times over: its components keep their plan at hand.
             var plan = c.clonePlan as TypePlan ?? (TypePlan)(c.clonePlan = PlanFor(c.GetType()));
             var copy = plan.Create();
+            copy.lifecycleMask = plan.LifecycleMask;
             copy.SetEnabledSilently(c.Enabled);
             dst.Attach(copy, notify: false);
             map.Objects[c] = copy;
             map.Pairs.Add((c, copy, plan));
         }
 
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Build(child.GameObject, dst, map);
+            Build(children[i].GameObject, dst, map);
         }
     }
 
-    public static void Adopt(GameObject root, World world)
+    /// <summary>Makes a fresh clone part of <paramref name="world"/>: a root there, or under <paramref name="parent"/>.</summary>
+    public static void Adopt(GameObject root, World world, Transform? parent)
     {
         SetWorld(root, world);
-        world.AddRoot(root);
+        if (parent is null)
+        {
+            world.AddRoot(root);
+        }
+        else
+        {
+            // Straight under its parent, without passing through the world's roots.
+            root.Transform.SetParent(parent);
+        }
 
         static void SetWorld(GameObject go, World world)
         {
             go.World = world;
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                SetWorld(child.GameObject, world);
+                SetWorld(children[i].GameObject, world);
             }
         }
     }
@@ -255,8 +269,12 @@ internal static class Cloner
         /// <summary>The type overrides <see cref="Component.OnCloned"/>.</summary>
         public readonly bool HearsCloned;
 
+        /// <summary>The world's lifecycle mask of the type, so clones need no lookup of their own.</summary>
+        public readonly int LifecycleMask;
+
         public TypePlan(Type type, FieldInfo[] fields)
         {
+            LifecycleMask = World.LifecycleMaskOf(type);
             var onCloned = type.GetMethod(nameof(Component.OnCloned), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Component)]);
             HearsCloned = onCloned is not null && onCloned.DeclaringType != typeof(Component);
 

@@ -62,12 +62,18 @@ public static class GameRandom
         }
     }
 
+    // Compound draws take their numbers under one lock, in the same order as separate draws would.
     public static Vector2 InsideUnitCircle
     {
         get
         {
-            float angle = Range(0f, MathF.PI * 2f);
-            float r = MathF.Sqrt(Range(0f, 1f));
+            float angle, r;
+            lock (Gate)
+            {
+                angle = MathF.PI * 2f * (float)random.NextDouble();
+                r = MathF.Sqrt((float)random.NextDouble());
+            }
+
             return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
         }
     }
@@ -76,8 +82,15 @@ public static class GameRandom
     {
         get
         {
-            var dir = OnUnitSphere;
-            return dir * MathF.Cbrt(Range(0f, 1f));
+            float z, angle, radius;
+            lock (Gate)
+            {
+                z = -1f + (2f * (float)random.NextDouble());
+                angle = MathF.PI * 2f * (float)random.NextDouble();
+                radius = MathF.Cbrt((float)random.NextDouble());
+            }
+
+            return OnSphere(z, angle) * radius;
         }
     }
 
@@ -85,10 +98,20 @@ public static class GameRandom
     {
         get
         {
-            float z = Range(-1f, 1f);
-            float angle = Range(0f, MathF.PI * 2f);
-            float r = MathF.Sqrt(1f - (z * z));
-            return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+            float z, angle;
+            lock (Gate)
+            {
+                z = -1f + (2f * (float)random.NextDouble());
+                angle = MathF.PI * 2f * (float)random.NextDouble();
+            }
+
+            return OnSphere(z, angle);
         }
+    }
+
+    private static Vector3 OnSphere(float z, float angle)
+    {
+        float r = MathF.Sqrt(1f - (z * z));
+        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
     }
 }

@@ -23,6 +23,9 @@ public class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="capacity"/> children, for a parent about to receive many.</summary>
+    public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -228,11 +228,7 @@ public sealed class World
         var map = Cloner.CloneTree(sourceRoot);
         var root = (GameObject)map.Objects[sourceRoot];
         var result = (T)map.Objects[original];
-        Cloner.Adopt(root, this);
-        if (parent is not null)
-        {
-            root.Transform.SetParent(parent);
-        }
+        Cloner.Adopt(root, this, parent);
 
         try
         {
@@ -322,9 +318,10 @@ public sealed class World
             ReleaseScratch(depth, componentCount, childCount);
         }
 
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            c.IsDestroyed = true;
+            components[i].IsDestroyed = true;
         }
 
         go.IsDestroyed = true;
@@ -348,13 +345,19 @@ public sealed class World
         {
             c.live = false;
             Unregister(c);
-            Invoke(c, 0, static (x, _) => x.OnDisable());
+            if (Has(c, Phase.Disable))
+            {
+                Invoke(c, 0, static (x, _) => x.OnDisable());
+            }
         }
 
         if (c.created && !c.IsDestroyed)
         {
             c.created = false;
-            Invoke(c, 0, static (x, _) => x.OnDestroyed());
+            if (Has(c, Phase.Destroyed))
+            {
+                Invoke(c, 0, static (x, _) => x.OnDestroyed());
+            }
         }
     }
 
@@ -464,7 +467,11 @@ public sealed class World
         if (active && !c.created)
         {
             c.created = true;
-            Invoke(c, 0, static (x, _) => x.OnCreate());
+            if (Has(c, Phase.Create))
+            {
+                Invoke(c, 0, static (x, _) => x.OnCreate());
+            }
+
             if (c.IsDestroyed)
             {
                 return;
@@ -478,19 +485,25 @@ public sealed class World
         {
             c.live = true;
             Register(c);
-            Invoke(c, 0, static (x, _) => x.OnEnable());
+            if (Has(c, Phase.Enable))
+            {
+                Invoke(c, 0, static (x, _) => x.OnEnable());
+            }
         }
         else if (!shouldLive && c.live)
         {
             c.live = false;
             Unregister(c);
-            Invoke(c, 0, static (x, _) => x.OnDisable());
+            if (Has(c, Phase.Disable))
+            {
+                Invoke(c, 0, static (x, _) => x.OnDisable());
+            }
         }
     }
 
     private void Register(Component c)
     {
-        var phases = Phases.Of(c.GetType());
+        var phases = PhasesOf(c);
         if (!c.started)
         {
             if ((phases & (Phase.FirstFrame | Phase.Frame)) != 0)
@@ -521,9 +534,22 @@ public sealed class World
 
     private void Unregister(Component c)
     {
-        frameList.Remove(c);
-        afterFrameList.Remove(c);
-        drawList.Remove(c);
+        // Only the lists the type joined: switching colliders and renderers off is common in play.
+        var phases = PhasesOf(c);
+        if ((phases & Phase.Frame) != 0)
+        {
+            frameList.Remove(c);
+        }
+
+        if ((phases & Phase.AfterFrame) != 0)
+        {
+            afterFrameList.Remove(c);
+        }
+
+        if ((phases & Phase.DrawImmediate) != 0)
+        {
+            drawList.Remove(c);
+        }
     }
 
     internal static void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> step)
@@ -546,7 +572,27 @@ public sealed class World
         Frame = 2,
         AfterFrame = 4,
         DrawImmediate = 8,
+        Create = 16,
+        Enable = 32,
+        Disable = 64,
+        Destroyed = 128,
     }
+
+    // Which steps a component's type overrides, kept on the component: only those are called.
+    private static Phase PhasesOf(Component c)
+    {
+        if (c.lifecycleMask < 0)
+        {
+            c.lifecycleMask = (int)Phases.Of(c.GetType());
+        }
+
+        return (Phase)c.lifecycleMask;
+    }
+
+    private static bool Has(Component c, Phase phase) => (PhasesOf(c) & phase) != 0;
+
+    /// <summary>The lifecycle mask of a component type, for components made without a world lookup (clones).</summary>
+    internal static int LifecycleMaskOf(Type type) => (int)Phases.Of(type);
 
     private static class Phases
     {
@@ -557,6 +603,26 @@ public sealed class World
         private static Phase Compute(Type type)
         {
             var p = Phase.None;
+            if (Overrides(type, nameof(Component.OnCreate)))
+            {
+                p |= Phase.Create;
+            }
+
+            if (Overrides(type, nameof(Component.OnEnable)))
+            {
+                p |= Phase.Enable;
+            }
+
+            if (Overrides(type, nameof(Component.OnDisable)))
+            {
+                p |= Phase.Disable;
+            }
+
+            if (Overrides(type, nameof(Component.OnDestroyed)))
+            {
+                p |= Phase.Destroyed;
+            }
+
             if (Overrides(type, nameof(Component.OnFirstFrame)))
             {
                 p |= Phase.FirstFrame;

@@ -149,6 +149,21 @@ public sealed class Spline : ITemplateValue
         return Derivative(curve, u);
     }
 
+    /// <summary><see cref="Evaluate"/> and <see cref="EvaluateTangent"/> at once, finding the place once.</summary>
+    public void Evaluate(float t, out Vector3 position, out Vector3 tangent)
+    {
+        if (knots.Count < 2)
+        {
+            position = Evaluate(t);
+            tangent = Vector3.UnitZ;
+            return;
+        }
+
+        var (curve, u) = Locate(t);
+        position = Point(curve, u);
+        tangent = Derivative(curve, u);
+    }
+
     /// <summary>
     /// The up vector at fraction <paramref name="t"/>: the knots' ups, turned smoothly from one knot to the
     /// next. It is not made square to the tangent; a look rotation does that.
@@ -251,25 +266,39 @@ public sealed class Spline : ITemplateValue
             return (0, t);
         }
 
+        // The first curve whose end reaches the target, then the first sample within it that does (the last
+        // of each when none does); both tables only grow, so a binary search finds them.
         float target = t * total;
-        int curve = 0;
-        while (curve < lengths.Length - 1 && lengths[curve] < target)
-        {
-            curve++;
-        }
+        int curve = FirstReaching(lengths, 0, lengths.Length - 1, target);
 
         float before = curve == 0 ? 0f : lengths[curve - 1];
         float within = target - before;
         var table = curveTables[curve];
-        int j = 1;
-        while (j < table.Length - 1 && table[j] < within)
-        {
-            j++;
-        }
+        int j = FirstReaching(table, 1, table.Length - 1, within);
 
         float a = table[j - 1], b = table[j];
         float frac = b > a ? (within - a) / (b - a) : 0f;
         return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) / (table.Length - 1));
+    }
+
+    // The first index in [from, last] whose value is at least the target, else last.
+    private static int FirstReaching(float[] values, int from, int last, float target)
+    {
+        int lo = from, hi = last;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (values[mid] < target)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     private void Rebuild()
@@ -409,6 +438,15 @@ public sealed class SplineContainer : Component
     public Vector3 EvaluateTangent(float t) => Vector3.TransformNormal(Spline.EvaluateTangent(t), Transform.LocalToWorld);
 
     public Vector3 EvaluateUpVector(float t) => Transform.TransformDirection(Spline.EvaluateUpVector(t));
+
+    /// <summary>The world position and tangent at <paramref name="t"/> together.</summary>
+    public void Evaluate(float t, out Vector3 position, out Vector3 tangent)
+    {
+        Spline.Evaluate(t, out var p, out var d);
+        var m = Transform.LocalToWorld;
+        position = Vector3.Transform(p, m);
+        tangent = Vector3.TransformNormal(d, m);
+    }
 
     public float CalculateLength()
     {

@@ -100,10 +100,14 @@ public sealed class AudioBootTests : IDisposable
     {
         ManagerSystem.ClearRegistry();
         Prefs.Current = PreferenceStore.Open(dir);
+
+        // The level select starts its music once per process; here the pool holds only the sound under test.
+        Glimwell.Scenes.LevelSelectScene.alreadyStartedMusic = true;
     }
 
     public void Dispose()
     {
+        Glimwell.Scenes.LevelSelectScene.alreadyStartedMusic = false;
         ManagerSystem.ClearRegistry();
         Prefs.Reset();
         Directory.Delete(dir, recursive: true);

@@ -189,6 +189,13 @@ public sealed class BoosterTests
         rig.Step(new InputSnapshot { PointerPosition = new(board.X, board.Y), PointerDown = true });
         Assert.Equal(head, scene.HoseHead.Position);
         Assert.False(scene.FillCapsuleArmed);
+
+        // Held on, the same press drags the head from where it was, by the way the finger moved.
+        var finger = GameSceneRules.BoardPlanePoint(scene.MainCamera, new(board.X, board.Y));
+        var moved = scene.MainCamera.WorldToScreenPoint(finger + new System.Numerics.Vector3(-0.5f, 0.4f, 0f));
+        rig.Step(new InputSnapshot { PointerPosition = new(moved.X, moved.Y), PointerDown = true });
+        Assert.Equal(head.X - 0.5f, scene.HoseHead.Position.X, 3);
+        Assert.Equal(head.Y + 0.4f, scene.HoseHead.Position.Y, 3);
         rig.Release();
         Assert.Equal(2, rig.Balance(CurrencyType.BoosterFillCapsule));
 

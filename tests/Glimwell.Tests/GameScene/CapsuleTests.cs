@@ -213,4 +213,39 @@ public sealed class CapsuleTests
         Assert.Contains(next, level.activeCapsules);
         Assert.NotNull(scene.CapsuleVisuals[next]);
     }
+
+    [Fact]
+    public void In_the_speed_up_a_full_preview_completes_where_it_stands_and_no_capsule_is_promoted_for_it()
+    {
+        using var rig = new GameRig();
+        rig.Open(GameRig.Bands(GameRig.Colours[..5], 20), counter: 20);
+        var scene = rig.Scene;
+        var level = rig.Level;
+        var queue = level.capsuleQueues[0];
+        var (head, waiting) = (queue[0], queue[1]);
+        level.speedupActive = true;
+        level.RebuildCapsuleCaches();
+        Assert.Contains(waiting, level.fillableCapsules);
+
+        Assert.Equal(20, rig.Board.FillCapsuleFromBoard(waiting));
+        var preview = scene.PreviewVisuals[waiting];
+        for (int frame = 0; frame < 300 && queue.Contains(waiting); frame++)
+        {
+            rig.Step();
+            if (queue.Contains(waiting) && preview.completing)
+            {
+                // It stays a preview at its place behind the head until it leaves.
+                Assert.False(scene.CapsuleVisuals.ContainsKey(waiting));
+                Assert.Same(preview, scene.CapsuleVisualFor(waiting));
+            }
+        }
+
+        Assert.True(preview.completing);
+        Assert.DoesNotContain(waiting, queue);
+        Assert.Same(head, queue[0]);
+        Assert.DoesNotContain(head, level.busyCapsules);
+        rig.Step();
+        Assert.False(preview.Alive());
+        Assert.False(scene.LevelFinished);
+    }
 }

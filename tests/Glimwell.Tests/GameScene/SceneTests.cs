@@ -190,23 +190,34 @@ public sealed class SceneTests
         Assert.Single(log.Of(LogType.Info), m => m == "Starting overflow timer.");
     }
 
-    [Fact]
-    public void The_lost_pop_up_is_modal_nothing_under_it_reacts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_pop_ups_are_modal_nothing_under_them_reacts(bool won)
     {
         using var rig = new GameRig();
         rig.Open(GameRig.Bands([Red, Blue], 20), counter: 3);
         rig.SetBalance(CurrencyType.BoosterEmptyChamber, 2);
-        rig.Scene.LevelFailed();
-        rig.Step();
+        if (won)
+        {
+            rig.Scene.LevelCompleted();
+        }
+        else
+        {
+            rig.Scene.LevelFailed();
+        }
 
+        rig.Step();
+        float timeScale = won ? 1f : 0f;
+        Assert.Equal(timeScale, rig.World.Clock.TimeScale);
         rig.Tap(rig.Button("PauseButton"));
         Assert.False(rig.Ui.levelPausedPopup!.ActiveSelf);
-        Assert.Equal(0f, rig.World.Clock.TimeScale);
+        Assert.Equal(timeScale, rig.World.Clock.TimeScale);
 
-        // Even a call straight to the handlers leaves the lost level as it is.
+        // Even a call straight to the handlers leaves the ended level as it is: a lost level stays lost.
         rig.Ui.SetGamePaused(true);
         rig.Ui.SetGamePaused(false);
-        Assert.Equal(0f, rig.World.Clock.TimeScale);
+        Assert.Equal(timeScale, rig.World.Clock.TimeScale);
         Assert.False(rig.Ui.levelPausedPopup.ActiveSelf);
 
         rig.Tap(rig.Button("Unlocked", under: "BoosterEmptyChamberButton"));

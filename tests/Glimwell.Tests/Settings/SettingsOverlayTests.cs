@@ -80,7 +80,7 @@ public sealed class SettingsOverlayTests : IDisposable
         Assert.Equal([SettingSceneUi.privacyPolicyLink, SettingSceneUi.EULALink], browser.Opened);
 
         // The overlay takes presses meant for the screen below it.
-        Tap(Find(levelSelect, "NextButton"));
+        Tap(Find(levelSelect, "PlayButton"));
         Assert.Equal("LevelSelectScene", ManagerSystem.SceneManager.GetCurrentSceneName());
 
         Tap(Find(overlay, "CloseButton"));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Timeline;
 using Engine.Tweens;
 using Engine.UI;
 
@@ -60,7 +61,7 @@ public sealed class ChamberRoot : Component
     public ParticleSystem? addQueueVfx;
 
     /// <summary>The expansion effect: the director that plays its timeline.</summary>
-    public Component? expandChamberVfx;
+    public TimelineDirector? expandChamberVfx;
 
     public Transform? sphericalChamberCenter;
     public MeshRenderer? chamberLiquidRenderer;
@@ -79,7 +80,7 @@ public sealed class ChamberRoot : Component
     public float conveyorLaunchZoneHalfWidth = 0.08f;
 
     // Rail parameter of each slot's launch point; worked out on demand for the current number of slots.
-    private float[] conveyorLaunchTs = [];
+    internal float[] conveyorLaunchTs = [];
 
     /// <summary>The launch points as last worked out, one per slot.</summary>
     public IReadOnlyList<float> ConveyorLaunchTs => conveyorLaunchTs;

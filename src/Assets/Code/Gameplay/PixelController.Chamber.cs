@@ -155,8 +155,7 @@ public sealed partial class PixelController
     /// </summary>
     public Vector3 SpreadSplinePosition(SplineContainer spline, float progress, float spread, float seed)
     {
-        var p = spline.EvaluatePosition(progress);
-        var tangent = spline.EvaluateTangent(progress);
+        spline.Evaluate(progress, out var p, out var tangent);
         var side = Vector3.Cross(CameraForward(), tangent);
         float length = side.Length();
         return length <= 1e-5f ? p : p + (side / length * (((2f * seed) - 1f) * spread));

@@ -22,13 +22,15 @@ public sealed partial class PixelController
     // Blocks leave the simulated list by a mark and are swept out when no pass is walking the list, so a
     // block that lands (or is hidden) in the middle of a pass never shifts the blocks after it.
     private int simulationPasses;
+    private int simulatedRemovals;
+    private int landedPixels;
+
+    // Poses read once per pass (see BeginPass).
     private bool passActive;
     private Vector3 passCameraForward;
     private Transform? passParent;
     private Matrix4x4 passParentInverse;
     private Quaternion passParentRotationInverse = Quaternion.Identity;
-    private int simulatedRemovals;
-    private int landedPixels;
 
     /// <summary>Suction rate in blocks per second; the game scene sets it per size preset.</summary>
     public float PixelsPerSecond { get; set; } = MediumSuckRate;

@@ -261,6 +261,9 @@ public sealed partial class PixelController : Component
             anchorY - (s * (layout.MaxY - layout.MinY) * 0.5f),
             0f);
 
+        // Every block leaves its outline here and may be on its way at once: no list regrows during play.
+        Transform.EnsureChildCapacity(Transform.ChildCount + pixels.Count);
+        simulatedPixels.Capacity = Math.Max(simulatedPixels.Capacity, pixels.Count);
         InitializeBoardState(s);
         return new LevelData { capsulesLeft = LevelData.BuildCapsulesFromColors(picture.Pixels) };
     }

@@ -183,7 +183,7 @@ public sealed partial class GameScene : SceneController, IBoardScene
         AudioListener.Volume = SettingsManager.IsAudioEnabled ? 1f : 0f;
         Vibration.IsEnabled = SettingsManager.IsVibrationEnabled;
 
-        // The desktop pointer is one finger already: only the primary pointer ever drives the hose.
+        // Multi-touch needs no switching off: the engine's pointer is only ever the one primary finger.
         chamberFlashTween?.Kill();
         chamberFlashTween = null;
         chamberFlashAmount = 0f;

@@ -70,6 +70,10 @@ public sealed class GameSceneUi : SceneUiController
     [Configured]
     internal GameObject? purchaseBoosterOutOfCoinsOverlay;
 
+    /// <summary>The pop-up's "Watch AD" button: a free booster of the pop-up's kind for one rewarded ad.</summary>
+    [Configured]
+    internal AdObject? purchaseBoosterAdObject;
+
     [Configured]
     internal Text? levelCompletedCoinsAmountText;
 
@@ -264,6 +268,7 @@ public sealed class GameSceneUi : SceneUiController
         int coins = ManagerSystem.CurrencyManager.GetBalance(Currency.AccountName(CurrencyType.Coins)!);
         SetActive(purchaseBoosterOutOfCoinsOverlay, coins < Currency.BoosterPurchaseCoinPrice);
         SetActive(purchaseBoosterPopup, true);
+        purchaseBoosterAdObject?.Init();
     }
 
     // ---- buttons -------------------------------------------------------------------------------------------
@@ -275,6 +280,13 @@ public sealed class GameSceneUi : SceneUiController
             return;
         }
 
+        Currency.AddCurrency(purchaseBoosterType, Currency.BoostersPerPurchase);
+        SetActive(purchaseBoosterPopup, false);
+    }
+
+    /// <summary>The reward of the purchase pop-up's ad: one booster of the pop-up's kind.</summary>
+    public void GrantAdBooster()
+    {
         Currency.AddCurrency(purchaseBoosterType, Currency.BoostersPerPurchase);
         SetActive(purchaseBoosterPopup, false);
     }

@@ -70,9 +70,7 @@ public sealed class GlimwellBoot : IBootConfiguration
         var sceneManager = new GameObject("SceneManager", managers).AddComponent<SceneManager>();
         sceneManager.SceneParent = new GameObject("Scenes", boot).Transform;
         sceneManager.FirstOpenScene = hasAgeGate ? AgeGateSceneTemplate.SceneName : LevelSelectSceneName;
-        var levelSelect = PlaceholderScenes.Build(LevelSelectSceneName, "Glimwell", "Play", GameSceneName, Color.FromHex("#3A86FF"));
-        SettingsSceneTemplate.AddOpenButton(levelSelect.UiController.MainCanvas.GameObject);
-        sceneManager.Scenes.Add(levelSelect);
+        sceneManager.Scenes.Add(LevelSelectSceneTemplate.Build());
         sceneManager.Scenes.Add(GameSceneTemplate.Build(FirstPlayableLevel(progression), progression.BoosterCatalog));
         sceneManager.Scenes.Add(AgeGateSceneTemplate.Build());
         sceneManager.OverlayScenes.Add(SettingsSceneTemplate.Build());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Timeline;
 
 namespace Glimwell.Content.Templates;
 
@@ -20,6 +21,7 @@ public static class ChamberTemplates
     private const float CapsuleRowHeight = 2.9f;
     private const float CapsuleRowWidth = 4.2f;
 
+    private static readonly Lazy<TimelineAsset> Expand = new(BuildExpandTimeline);
     private static readonly Lazy<GameObject> Sphere = new(BuildSphereChamber);
     private static readonly Lazy<GameObject> Conveyor = new(BuildConveyorChamber);
 
@@ -56,6 +58,7 @@ public static class ChamberTemplates
         chamber.sphericalChamberCenter = new GameObject("Center", root).Transform;
         chamber.hoseConnectionPoint = Point(root, "HoseConnection", new Vector3(-0.75f, 1.75f, 0f));
         AddCommon(root, chamber);
+        AddExpandEffect(root, chamber, expandedBody);
         return root;
     }
 
@@ -83,6 +86,7 @@ public static class ChamberTemplates
 
         chamber.hoseConnectionPoint = Point(root, "HoseConnection", new Vector3(-2.1f, 1.35f, 0f));
         AddCommon(root, chamber);
+        AddExpandEffect(root, chamber, expandedBody);
         return root;
     }
 
@@ -101,9 +105,11 @@ public static class ChamberTemplates
         glass.Transform.LocalScale = new Vector3(radius * 2f);
         glass.Material.RenderQueue = 3100;
 
-        var rim = Renderer(body, "Rim", ContentMeshes.Torus(0.5f, 0.09f), ContentMeshes.Solid("ChamberRim", RimColor));
-        rim.Transform.LocalPosition = new Vector3(0f, radius * 0.93f, 0f);
-        rim.Transform.LocalScale = new Vector3(radius * 0.8f);
+        // The mouth: a ring on top of the globe, tipped a little towards the camera so it reads as a ring.
+        var rim = Renderer(body, "Rim", ContentMeshes.Torus(0.5f, 0.12f), ContentMeshes.Solid("ChamberRim", RimColor));
+        rim.Transform.LocalPosition = new Vector3(0f, radius * 0.96f, 0f);
+        rim.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
+        rim.Transform.LocalScale = new Vector3(radius * 0.55f);
 
         var stand = Renderer(body, "Stand", Primitives.Cylinder(0.5f, 1f, 32), ContentMeshes.Solid("ChamberStand", MetalColor));
         stand.Transform.LocalPosition = new Vector3(0f, -radius * 0.98f, 0.2f);
@@ -122,13 +128,19 @@ public static class ChamberTemplates
 
         var ends = rail.Knots.Where(k => MathF.Abs(k.Position.Y) < 1e-4f).Select(k => k.Position).ToArray();
         float endRadius = MathF.Abs(rail.Knots[0].Position.Y);
+        // A roller with a hub at each end of the loop, seen end on.
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         foreach (var end in ends)
         {
             var centre = new Vector3(end.X - (MathF.Sign(end.X) * endRadius), 0f, 0.45f);
-            var roller = Renderer(body, "Roller", Primitives.Cylinder(0.5f, 1f, 32), ContentMeshes.Solid("ConveyorRoller", RimColor));
+            var roller = Renderer(body, "Roller", Primitives.Cylinder(0.5f, 1f, 32), ContentMeshes.Solid("ConveyorRoller", MetalColor));
             roller.Transform.LocalPosition = centre;
-            roller.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            roller.Transform.LocalScale = new Vector3(endRadius * 1.5f, 0.3f, endRadius * 1.5f);
+            roller.Transform.LocalRotation = upright;
+            roller.Transform.LocalScale = new Vector3(endRadius * 0.9f, 0.3f, endRadius * 0.9f);
+            var hub = Renderer(body, "Hub", Primitives.Cylinder(0.5f, 1f, 24), ContentMeshes.Solid("ConveyorHub", RimColor));
+            hub.Transform.LocalPosition = centre - new Vector3(0f, 0f, 0.2f);
+            hub.Transform.LocalRotation = upright;
+            hub.Transform.LocalScale = new Vector3(endRadius * 0.3f, 0.1f, endRadius * 0.3f);
         }
 
         return (body, plate);
@@ -144,6 +156,28 @@ public static class ChamberTemplates
         chamber.emptyChamberVfx = Burst(root, "EmptyChamberVfx", Color.FromHex("#90CDF4"), Vector3.Zero);
         chamber.fillCapsuleVfx = Burst(root, "FillCapsuleVfx", Color.FromHex("#FBD38D"), new Vector3(0f, CapsuleRowHeight, -0.5f));
         chamber.addQueueVfx = Burst(root, "AddQueueVfx", Color.FromHex("#9AE6B4"), new Vector3(0f, CapsuleRowHeight, -0.5f));
+    }
+
+    // The expanded body pops into place with a burst when the booster swaps it in.
+    private static void AddExpandEffect(GameObject root, ChamberRoot chamber, GameObject expandedBody)
+    {
+        var burst = Burst(root, "ExpandBurst", Color.FromHex("#FBD38D"), Vector3.Zero);
+        var director = new GameObject("ExpandChamberVfx", root).AddComponent<TimelineDirector>();
+        director.Asset = Expand.Value;
+        director.SetBinding(Expand.Value.RootTracks[0], expandedBody.Transform);
+        director.SetBinding(Expand.Value.RootTracks[1], burst);
+        chamber.expandChamberVfx = director;
+    }
+
+    private static TimelineAsset BuildExpandTimeline()
+    {
+        var asset = new TimelineAsset("ChamberExpand");
+        var pop = asset.CreateTrack<ScaleTrack>("Pop");
+        // A flat tail, so the last frame the timeline shows is the resting size whatever the frame time.
+        pop.AddClip(new ScaleClip { Scale = new AnimationCurve(new Keyframe(0f, 0.8f), new Keyframe(0.18f, 1.08f), new Keyframe(0.35f, 1f), new Keyframe(0.45f, 1f)) });
+        var burst = asset.CreateTrack<ParticleTrack>("Burst");
+        burst.CreateClip<ParticleClip>().Duration = 0.45;
+        return asset;
     }
 
     private static ParticleSystem Burst(GameObject root, string name, Color color, Vector3 at)

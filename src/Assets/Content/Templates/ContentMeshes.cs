@@ -86,7 +86,11 @@ public static class ContentMeshes
         return Finish("LoopBand", verts, norms, uvs, idx);
     }
 
-    /// <summary>The area inside a closed spline grown by <paramref name="outset"/>, as a flat plate facing the camera.</summary>
+    /// <summary>
+    /// The area inside a closed spline grown by <paramref name="outset"/> along its normal, as a flat plate facing
+    /// the camera. The loop must run clockwise as the camera sees it (as <see cref="Stadium"/> does), so its
+    /// normal to the left of travel points outwards.
+    /// </summary>
     public static Mesh LoopPlate(Spline loop, float outset, int samples = 96)
     {
         var verts = new List<Vector3>();
@@ -106,9 +110,8 @@ public static class ContentMeshes
         for (int i = 0; i <= samples; i++)
         {
             float t = i / (float)samples;
-            var p = loop.Evaluate(t);
-            var outward = p - centre;
-            outward = outward.LengthSquared() > 1e-12f ? Vector3.Normalize(outward) : Vector3.UnitY;
+            loop.Evaluate(t, out var p, out var d);
+            var outward = Vector3.Normalize(new Vector3(-d.Y, d.X, 0f));
             verts.Add(p + (outward * outset));
             norms.Add(-Vector3.UnitZ);
             uvs.Add(new Vector2(t, 1f));

@@ -207,7 +207,7 @@ public static class GameSceneUiTemplate
 
     private static GameObject PurchasePopup(GameObject canvas, GameSceneUi ui)
     {
-        var (popup, panel) = Popup(canvas, "PurchaseBoosterPopup", "Get a booster", 900);
+        var (popup, panel) = Popup(canvas, "PurchaseBoosterPopup", "Get a booster", 1040);
         var icon = UiBuilder.Image(panel, "Icon", Centre, new Vector2(180, 180), new Vector2(0, 170), Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
@@ -222,6 +222,16 @@ public static class GameSceneUiTemplate
         Label(shortOfCoins.GameObject, "Text", "Not enough coins", 46, Color.White);
         shortOfCoins.GameObject.SetActive(false);
         ui.purchaseBoosterOutOfCoinsOverlay = shortOfCoins.GameObject;
+
+        var watch = UiBuilder.Button(panel, "WatchAdButton", "Watch AD", Bottom, new Vector2(520, 110), new Vector2(0, 260), UiBuilder.Accent, 46);
+        watch.GameObject.AddComponent<ButtonPressAnimator>();
+        var ad = watch.GameObject.AddComponent<AdObject>();
+        ad.button = watch;
+        ad.adText = watch.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        ad.analyticsId = "booster_popup";
+        watch.OnClick.AddConfigured(ad, static a => a.HandleButtonClicked());
+        ad.RewardEarned.AddConfigured(ui, static u => u.GrantAdBooster());
+        ui.purchaseBoosterAdObject = ad;
 
         CloseButton(panel, ui, static u => u.ClosePopup(u.purchaseBoosterPopup!));
         return popup;

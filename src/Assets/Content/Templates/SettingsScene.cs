@@ -26,11 +26,15 @@ public static class SettingsSceneTemplate
         cam.Orthographic = true;
         cam.ClearFlags = CameraClear.DepthOnly;
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+
+        // Stacked over the screen below, these cameras would draw that screen's world again at their own size.
+        cam.CullingMask = 0;
         scene.MainCamera = cam;
 
         var ui = new GameObject("Ui", root).AddComponent<SettingsOverlayUi>();
         ui.UiCamera = UiBuilder.UiCamera(ui.GameObject);
         ui.UiCamera.Depth = 20;
+        ui.UiCamera.CullingMask = 0;
         ui.MainCanvas = UiBuilder.Canvas(ui.GameObject, ui.UiCamera, sortingOrder: 10);
         scene.UiController = ui;
 

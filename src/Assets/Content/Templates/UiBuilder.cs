@@ -26,6 +26,9 @@ public static class UiBuilder
         cam.Orthographic = true;
         cam.ClearFlags = CameraClear.DepthOnly;
         cam.Depth = 10;
+
+        // It draws only its canvases: world objects belong to the scene's own camera.
+        cam.CullingMask = 0;
         return cam;
     }
 

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Engine.Tests.Core;
+
+public class CloneTests
+{
+    public interface IPing
+    {
+        int Pings { get; }
+    }
+
+    private sealed class Target : Component, IPing
+    {
+        public int Pings => 1;
+    }
+
+    // A value that must be copied for each clone and that holds a reference into the tree.
+    public struct Link : ITemplateValue
+    {
+        public GameObject? To;
+
+        public readonly object CloneForInstance(Func<object?, object?> remap) => new Link { To = (GameObject?)remap(To) };
+    }
+
+    private sealed class Everything : Component
+    {
+        public Vector3 Offset;
+        public Color Tint;
+        public LayerSide Side;
+        public string Label = "";
+        public Material? Shared;
+        public Spline Path = new();
+        public IPing? Inner;
+        public IPing? Outer;
+        public Target[] Targets = [];
+        public float[] Weights = [];
+        public List<Vector2> Points = [];
+        public Link Ref;
+
+        [Configured]
+        private readonly List<GameObject> frozen = [];
+
+        [RuntimeOnly]
+        public int Counter;
+
+        public List<GameObject> Frozen => frozen;
+
+        public Component? ClonedFrom { get; private set; }
+
+        protected override void OnCloned(Component source) => ClonedFrom = source;
+    }
+
+    public enum LayerSide
+    {
+        Front,
+        Back,
+    }
+
+    private sealed class Spawner : Component
+    {
+        public GameObject? Template;
+
+        [RuntimeOnly]
+        public GameObject? Spawned;
+
+        protected override void OnCreate() => Spawned = World!.Instantiate(Template!);
+    }
+
+    [Fact]
+    public void Every_kind_of_configured_field_is_copied_the_way_its_kind_asks()
+    {
+        var world = new World();
+        var outsideTarget = world.CreateObject("outside").AddComponent<Target>();
+        var template = GameObject.CreateTemplate("T");
+        var child = new GameObject("child", template);
+        var innerTarget = child.AddComponent<Target>();
+        var e = template.AddComponent<Everything>();
+        e.Offset = new Vector3(1, 2, 3);
+        e.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        e.Side = LayerSide.Back;
+        e.Label = "label";
+        e.Shared = new Material();
+        e.Path.Add(Vector3.One);
+        e.Inner = innerTarget;
+        e.Outer = outsideTarget;
+        e.Targets = [innerTarget, outsideTarget];
+        e.Weights = [0.5f, 2f];
+        e.Points = [Vector2.UnitX];
+        e.Ref = new Link { To = child };
+        e.Frozen.Add(child);
+        e.Counter = 5;
+
+        var clone = world.Instantiate(e);
+        var cloneChild = clone.GameObject.Transform.GetChild(0).GameObject;
+        var cloneTarget = cloneChild.GetComponent<Target>();
+
+        Assert.Equal(e.Offset, clone.Offset);
+        Assert.Equal(e.Tint, clone.Tint);
+        Assert.Equal(LayerSide.Back, clone.Side);
+        Assert.Equal("label", clone.Label);
+        Assert.Same(e.Shared, clone.Shared);
+        Assert.NotSame(e.Path, clone.Path);
+        Assert.Equal(1, clone.Path.Count);
+        Assert.Same(cloneTarget, clone.Inner);
+        Assert.Same(outsideTarget, clone.Outer);
+        Assert.Equal([cloneTarget!, outsideTarget], clone.Targets);
+        Assert.NotSame(e.Weights, clone.Weights);
+        Assert.Equal(e.Weights, clone.Weights);
+        Assert.NotSame(e.Points, clone.Points);
+        Assert.Equal(e.Points, clone.Points);
+        Assert.Same(cloneChild, clone.Ref.To);
+        Assert.Equal([cloneChild], clone.Frozen);
+        Assert.NotSame(e.Frozen, clone.Frozen);
+        Assert.Equal(0, clone.Counter);
+        Assert.Same(e, clone.ClonedFrom);
+    }
+
+    [Fact]
+    public void A_clone_that_instantiates_another_template_while_it_is_created_gets_its_own_copy()
+    {
+        var world = new World();
+        var inner = GameObject.CreateTemplate("Inner");
+        var innerChild = new GameObject("innerChild", inner);
+        var innerHolder = inner.AddComponent<Everything>();
+        innerHolder.Ref = new Link { To = innerChild };
+
+        var outer = GameObject.CreateTemplate("Outer");
+        var spawner = outer.AddComponent<Spawner>();
+        spawner.Template = inner;
+        var outerHolder = outer.AddComponent<Everything>();
+        var outerChild = new GameObject("outerChild", outer);
+        outerHolder.Ref = new Link { To = outerChild };
+
+        var first = world.Instantiate(spawner);
+        var second = world.Instantiate(spawner);
+
+        Assert.Same(first.GameObject.Transform.GetChild(0).GameObject, first.GetComponent<Everything>()!.Ref.To);
+        var spawned = first.Spawned!;
+        Assert.Same(spawned.Transform.GetChild(0).GameObject, spawned.GetComponent<Everything>()!.Ref.To);
+        Assert.NotSame(first.Spawned, second.Spawned);
+    }
+}
