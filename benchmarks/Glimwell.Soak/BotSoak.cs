@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Services.Ads;
 using Glimwell.Scenes;
 using Mirel.Common;
 
@@ -94,7 +95,9 @@ public sealed class BotSoak
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
         var report = new SoakReport { LevelsAsked = levels };
-        using (var game = new GameHarness(dataDirectory, seed))
+        // Ads answer at once on this thread: the bot never watches one, and worker-thread deliveries arriving
+        // now and then would make the weighed heap differ from run to run.
+        using (var game = new GameHarness(dataDirectory, seed, new ScriptedAdSdk()))
         {
             var soak = new BotSoak(game, report, progress);
             while (report.Failures.Count < MaxFailures && soak.Frame())
