@@ -61,6 +61,36 @@ var scriptOption = new Option<string?>("--script")
     HelpName = "FILE",
 };
 
+// For measuring: one level straight away, no frame-rate cap, the average frame rate over a window.
+var levelOption = new Option<int?>("--level")
+{
+    Description = "Open the game scene on the level at this catalogue index (0 is the first) instead of the level select.",
+    HelpName = "INDEX",
+};
+levelOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 0)
+    {
+        r.AddError("--level must be at least 0.");
+    }
+});
+var uncappedOption = new Option<bool>("--uncapped")
+{
+    Description = "No frame-rate cap and no vertical sync: draw as fast as the machine can.",
+};
+var measureFpsOption = new Option<int?>("--measure-fps")
+{
+    Description = "After a warm-up (on the level, with --level), time this many frames, log their average frame rate and quit.",
+    HelpName = "FRAMES",
+};
+measureFpsOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 1)
+    {
+        r.AddError("--measure-fps must be at least 1.");
+    }
+});
+
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
     dataDirOption,
@@ -69,6 +99,9 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     playSoundOption,
     autoplayOption,
     scriptOption,
+    levelOption,
+    uncappedOption,
+    measureFpsOption,
 };
 root.SetAction(parse =>
 {
@@ -121,6 +154,7 @@ root.SetAction(parse =>
         ConfigureWorld = world =>
         {
             Log.Info("Data directory: " + dataDir);
+            Glimwell.Desktop.Measuring.Install(world, parse.GetValue(levelOption), parse.GetValue(uncappedOption), parse.GetValue(measureFpsOption));
 
             // Resources sit beside the program, whatever directory it was started from.
             var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -142,7 +176,8 @@ root.SetAction(parse =>
         boot = new Glimwell.Content.Audio.SoundAtStartBoot(boot, sound);
     }
 
-    return DesktopHost.Run(boot, options);
+    int code = DesktopHost.Run(boot, options);
+    return Glimwell.Desktop.Measuring.LevelMissing ? 2 : code;
 });
 
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.
