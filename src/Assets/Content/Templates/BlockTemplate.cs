@@ -20,7 +20,7 @@ public static class BlockTemplate
     /// <summary>The one template, built on first use; templates are read-only, so every board shares it.</summary>
     public static GameObject Template => Shared.Value;
 
-    private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.RoundedBox(0.9f, 0.12f));
+    private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.RoundedBox(0.9f, 0.12f, segments: 1));
 
     private static readonly Lazy<Texture2D> OutlineTexture = new(() =>
         ContentMeshes.RoundedSquareTexture("BlockOutline", 32, 6f, 1.5f, 3f, new Color(1f, 1f, 1f, 0.55f)));
