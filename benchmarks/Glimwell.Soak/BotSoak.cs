@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Services.Ads;
 using Glimwell.Scenes;
 using Mirel.Common;
 
@@ -11,13 +12,16 @@ public sealed class SoakReport
 {
     public int LevelsAsked { get; init; }
 
+    /// <summary>Playable levels in the catalogue: after this many the levels come round again.</summary>
+    public int Catalogue { get; set; }
+
     public int LevelsWon { get; set; }
 
     public int LevelsLost { get; set; }
 
     public int Frames { get; set; }
 
-    /// <summary>Managed heap (bytes, after a full collection) on the level select, by the number of levels won before.</summary>
+    /// <summary>Managed heap (bytes, after a full collection) on a settled win, by the number of levels won.</summary>
     public SortedDictionary<int, long> MemoryAfter { get; } = [];
 
     public List<string> Levels { get; } = [];
@@ -37,10 +41,10 @@ public sealed class SoakReport
 }
 
 /// <summary>
-/// The bot plays level after level through the pointer. Every frame the board must keep every block; every
-/// fifth win (and after the last) the soak leaves through the completed pop-up's Levels button, lets the level
-/// select settle, and weighs the managed heap after a full collection, so the figures compare like with like.
-/// A loss is retried through the failed pop-up and counted; it is no failure of the run.
+/// The bot plays level after level through the pointer. Every frame the board must keep every block. After every
+/// fifth win, after the last, and after the win that brings the fifth level round again, the soak waits on the
+/// completed pop-up while the win settles, weighs the managed heap after a full collection, and goes on through
+/// the pop-up's Next button. A loss is retried through the failed pop-up and counted; it is no failure of the run.
 /// </summary>
 public sealed class BotSoak
 {
@@ -49,9 +53,9 @@ public sealed class BotSoak
 
     public const double AllowedGrowth = 0.10;
 
-    private const int MeasureEvery = 5;
+    private const int WeighEvery = 5;
 
-    // Frames on the level select before weighing: the old scene's end-of-frame destroy and any tweens run out.
+    // Frames on the completed pop-up before weighing: the last blocks land and go, the win's tweens run out.
     private const int SettleFrames = 30;
 
     // Far beyond any shipped level (the largest takes a few thousand frames): a stuck run ends instead of hanging.
@@ -63,10 +67,9 @@ public sealed class BotSoak
     private readonly SoakReport report;
     private readonly TextWriter? progress;
     private readonly Queue<InputSnapshot> taps = new();
-    private GameBot? bot;
-    private int wonBefore;
-    private bool leaving;
-    private bool leaveTapped;
+    private readonly GameBot bot;
+    private readonly int catalogue;
+    private bool weighing;
     private int settled;
     private int levelStart;
     private int attempts;
@@ -74,7 +77,7 @@ public sealed class BotSoak
     private int seenErrors;
     private InputSnapshot last;
 
-    // Only to tell a new attempt or a new loss from the one already counted; dropped before every weighing.
+    // Only to tell a new attempt or a new loss from the one already counted.
     private GameScene? attempted;
     private GameScene? lostScene;
 
@@ -84,15 +87,17 @@ public sealed class BotSoak
         this.report = report;
         this.progress = progress;
         bot = new GameBot(game.World);
+        catalogue = ManagerSystem.ProgressionManager.Levels?.levels.Count(l => l is not null && !l.disabled) ?? 0;
+        report.Catalogue = catalogue;
     }
-
-    private int Won => wonBefore + (bot?.LevelsWon ?? 0);
 
     public static SoakReport Run(int levels, string dataDirectory, int seed = 1234, TextWriter? progress = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
         var report = new SoakReport { LevelsAsked = levels };
-        using (var game = new GameHarness(dataDirectory, seed))
+        // Ads answer at once on this thread: the bot never watches one, and worker-thread deliveries arriving
+        // now and then would make the weighed heap differ from run to run.
+        using (var game = new GameHarness(dataDirectory, seed, new ScriptedAdSdk()))
         {
             var soak = new BotSoak(game, report, progress);
             while (report.Failures.Count < MaxFailures && soak.Frame())
@@ -121,6 +126,10 @@ public sealed class BotSoak
         return report;
     }
 
+    /// <summary>The level count after which the baseline level comes round again, when a run of <paramref name="levels"/> gets that far; else 0.</summary>
+    public static int LikeForLike(int levels, int catalogue) =>
+        catalogue > 0 && BaselineLevel + catalogue <= levels ? BaselineLevel + catalogue : 0;
+
     /// <summary>The managed heap after everything collectable is gone, finalisers included.</summary>
     public static long Weigh()
     {
@@ -130,20 +139,23 @@ public sealed class BotSoak
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    private bool IsWeighPoint(int won) =>
+        won % WeighEvery == 0 || won == report.LevelsAsked || won == LikeForLike(report.LevelsAsked, catalogue);
+
     // One frame, kept out of the caller: a debug build keeps a method's temporaries alive to its end, and a
     // scene held there would be weighed with the heap.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool Frame()
     {
-        int won = Won;
-        if (leaving && taps.Count == 0 && !Leave(won))
+        int won = bot.LevelsWon;
+        if (weighing && taps.Count == 0 && !WeighAtWin(won))
         {
             return false;
         }
 
         RetryIfLost();
-        bot!.ContinueAfterWin = (won + 1) % MeasureEvery != 0 && won + 1 < report.LevelsAsked;
-        var input = taps.Count > 0 ? taps.Dequeue() : leaving ? last with { PointerDown = false } : bot.NextInput();
+        bot.ContinueAfterWin = !IsWeighPoint(won + 1);
+        var input = taps.Count > 0 ? taps.Dequeue() : weighing ? last with { PointerDown = false } : bot.NextInput();
         last = input;
         game.Step(input);
         report.Frames++;
@@ -152,7 +164,7 @@ public sealed class BotSoak
             return false;
         }
 
-        int nowWon = Won;
+        int nowWon = bot.LevelsWon;
         if (nowWon > won)
         {
             var scene = GameHarness.CurrentScene as GameScene;
@@ -162,7 +174,7 @@ public sealed class BotSoak
             levelStart = game.Frames;
             attempts = 0;
             report.LevelsWon = nowWon;
-            leaving = nowWon % MeasureEvery == 0 || nowWon >= report.LevelsAsked;
+            weighing = IsWeighPoint(nowWon);
         }
 
         return true;
@@ -171,7 +183,7 @@ public sealed class BotSoak
     // Retry a lost level through its pop-up, as a player would.
     private void RetryIfLost()
     {
-        if (leaving || taps.Count > 0 || GameHarness.CurrentScene is not GameScene { LevelFinished: true } scene || scene == lostScene)
+        if (weighing || taps.Count > 0 || GameHarness.CurrentScene is not GameScene { LevelFinished: true } scene || scene == lostScene)
         {
             return;
         }
@@ -184,60 +196,31 @@ public sealed class BotSoak
         }
     }
 
-    // Out through the completed pop-up's Levels button, a moment on the level select, weigh, and back into play.
-    // False once the last level is weighed.
-    private bool Leave(int won)
+    // A moment on the completed pop-up (the last blocks land and are destroyed, the win sequence settles), weigh,
+    // then on through its Next button. False once the last level is weighed.
+    private bool WeighAtWin(int won)
     {
-        var scene = GameHarness.CurrentScene;
-        if (scene is GameScene playing)
-        {
-            if (!leaveTapped && Pointer.FindButton(playing.GameSceneUi?.levelCompletedPopup, "LevelsButton") is { } levels)
-            {
-                Pointer.Tap(taps, levels);
-                leaveTapped = true;
-            }
-
-            return true;
-        }
-
-        if (scene is null || ++settled < SettleFrames)
+        if (GameHarness.CurrentScene is not GameScene scene || ++settled < SettleFrames)
         {
             return true;
         }
 
-        // Nothing of ours may hold a scene while the heap is weighed; the bot remembers the last one it saw won.
-        bot = null;
-        attempted = null;
-        lostScene = null;
         long bytes = Weigh();
         report.MemoryAfter[won] = bytes;
         progress?.WriteLine(Invariant($"  heap after {won} levels: {bytes / 1024.0 / 1024.0:F2} MiB"));
-        bot = new GameBot(game.World);
-        wonBefore = won;
-        leaving = false;
-        leaveTapped = false;
+        weighing = false;
         settled = 0;
         if (won >= report.LevelsAsked)
         {
             return false;
         }
 
-        Resume(scene);
-        return true;
-    }
-
-    // Back into play from the level select: its play button when it has one, else straight into the level at the
-    // counter (the stand-in screen's button opens the first level whatever the counter says).
-    private void Resume(SceneController levelSelect)
-    {
-        if (Pointer.FindButton(levelSelect.UiController?.MainCanvas?.GameObject, "PlayButton") is { } play)
+        if (Pointer.FindButton(scene.GameSceneUi?.levelCompletedPopup, "NextButton") is { } next)
         {
-            Pointer.Tap(taps, play);
-            return;
+            Pointer.Tap(taps, next);
         }
 
-        var progression = ManagerSystem.ProgressionManager;
-        ManagerSystem.SceneManager.OpenScene("GameScene", progression.GetLevel(progression.CurrentLevelIndex));
+        return true;
     }
 
     // The block ledger of the level on screen, and where each new exception or error came. False when stuck.

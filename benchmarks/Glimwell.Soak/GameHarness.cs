@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Services;
+using Engine.Services.Ads;
 using Glimwell.Content.Boot;
 using Mirel.Common;
 
@@ -18,10 +19,16 @@ public sealed class GameHarness : IDisposable
 
     private readonly PreferenceStore savedPrefs = Prefs.Current;
     private readonly IAnalyticsSdk savedAnalytics = Analytics.Sdk;
+    private readonly IAdSdk savedAds = AdService.Sdk;
 
     /// <summary>Boots the game with its stored state in <paramref name="dataDirectory"/> (created when missing).</summary>
-    public GameHarness(string dataDirectory, int seed)
+    public GameHarness(string dataDirectory, int seed, IAdSdk? ads = null)
     {
+        if (ads is not null)
+        {
+            AdService.Sdk = ads;
+        }
+
         DataDirectory = Directory.CreateDirectory(dataDirectory).FullName;
         Log = new LogWatch();
         Prefs.Current = PreferenceStore.Open(DataDirectory);
@@ -62,6 +69,7 @@ public sealed class GameHarness : IDisposable
         Log.Dispose();
         Prefs.Current = savedPrefs;
         Analytics.Sdk = savedAnalytics;
+        AdService.Sdk = savedAds;
     }
 }
 

@@ -39,6 +39,13 @@ soak.SetAction(parse => WithDataDirectory(parse.GetValue(dataDirOption), "soak",
         Console.WriteLine(Invariant($"Heap after {levels} against after {baseline}: {(last - first) * 100.0 / first:+0.0;-0.0}% (limit +{BotSoak.AllowedGrowth:P0})."));
     }
 
+    // The same level one pass later: no difference of level in between.
+    int again = BotSoak.LikeForLike(levels, report.Catalogue);
+    if (again > 0 && report.MemoryAfter.TryGetValue(BotSoak.BaselineLevel, out long baseHeap) && report.MemoryAfter.TryGetValue(again, out long againHeap))
+    {
+        Console.WriteLine(Invariant($"Like for like, level {BotSoak.BaselineLevel} again after {again} levels: {(againHeap - baseHeap) * 100.0 / baseHeap:+0.0;-0.0}%."));
+    }
+
     Console.WriteLine(Invariant($"Log: {report.Exceptions} exceptions, {report.Errors} errors, {report.Warnings} warnings."));
     foreach (var warning in report.WarningTexts)
     {

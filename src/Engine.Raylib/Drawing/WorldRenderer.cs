@@ -7,15 +7,31 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the world's renderers through one camera. Camera space is left-handed (+z forward); the
 /// camera's own projection turns it into GL's clip space, so x stays right and y up without mirroring.
-/// Both faces of every triangle are drawn, since meshes wind the other way round from GL's front face.
+/// Both faces of a triangle are drawn, since meshes wind the other way round from GL's front face; only
+/// batches of a closed mesh, whose inside nobody sees, skip the faces turned away.
 /// </summary>
 internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 {
     /// <summary>Below this many copies a mesh is drawn one by one; instancing only pays off in bulk.</summary>
     private const int MinInstances = 8;
 
-    private readonly Dictionary<(Engine.Mesh Mesh, Material? Material), List<Matrix4x4>> instances = [];
+    // Batches idle for this many passes are let go, with the meshes and materials they hold.
+    private const int IdleBatchPasses = 600;
+
+    // The face to skip, as the drawing layer numbers them.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private static readonly Comparison<Item> DrawingOrder = CompareItems;
+
+    private readonly Dictionary<(Engine.Mesh Mesh, Material? Material), Batch> instances = [];
+    private readonly Dictionary<Engine.Mesh, (int Version, MeshSurfaceKind Kind)> surfaces = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RendererComponent> visible = [];
+    private readonly List<Item> items = [];
+    private readonly List<(Engine.Mesh Mesh, Material? Material)> idle = [];
     private bool batched;
+    private bool viewMirrored;
+    private int pass;
 
     /// <summary>Raylib wants column-vector matrices: the transpose of System.Numerics' row-vector ones.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
@@ -40,7 +56,8 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     public void Draw(World world, Camera camera, List<RendererComponent> all)
     {
-        var visible = new List<RendererComponent>();
+        pass++;
+        visible.Clear();
         foreach (var r in all)
         {
             int layer = r.GameObject.Layer;
@@ -65,6 +82,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(ToRaylib(camera.WorldToCameraMatrix));
+        viewMirrored = camera.WorldToCameraMatrix.GetDeterminant() < 0;
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
@@ -72,54 +90,52 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
 
-        // Opaque first in queue order, then transparent ones back to front.
-        var items = new List<(RendererComponent R, Material? M, int Queue, float Depth)>();
+        // Opaque first in queue order, then transparent ones back to front; only those need their depth.
+        items.Clear();
         foreach (var r in visible)
         {
-            if (r.SharedMaterials.Count == 0)
+            var materials = r.SharedMaterials;
+            if (materials.Count == 0)
             {
-                items.Add((r, null, 2000 + (r is MeshRenderer ? 0 : 1000), Vector3.Dot(r.Transform.Position - camPos, forward)));
+                Add(r, null, 2000 + (r is MeshRenderer ? 0 : 1000));
                 continue;
             }
 
-            foreach (var m in r.SharedMaterials)
+            for (int i = 0; i < materials.Count; i++)
             {
-                items.Add((r, m, m?.EffectiveRenderQueue ?? 2000, Vector3.Dot(r.Transform.Position - camPos, forward)));
+                var m = materials[i];
+                Add(r, m, m?.EffectiveRenderQueue ?? 2000);
             }
         }
 
-        var ordered = items
-            .Select((x, i) => (x, i))
-            .OrderBy(p => p.x.Queue >= 2500 ? 1 : 0)
-            .ThenBy(p => p.x.Queue)
-            .ThenBy(p => p.x.R.SortingOrder)
-            .ThenBy(p => p.x.Queue >= 2500 ? -p.x.Depth : 0)
-            .ThenBy(p => p.i)
-            .Select(p => p.x);
+        items.Sort(DrawingOrder);
 
-        foreach (var list in instances.Values)
+        foreach (var batch in instances.Values)
         {
-            list.Clear();
+            batch.Clear();
         }
 
-        foreach (var (r, m, queue, _) in ordered)
+        foreach (var (r, m, queue, _, _, _) in items)
         {
             bool transparent = queue >= 2500;
             if (!transparent && r is MeshRenderer { Mesh: { } instMesh } imr && Instanceable(imr, m))
             {
                 // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
-                if (!instances.TryGetValue((instMesh, m), out var list))
+                if (!instances.TryGetValue((instMesh, m), out var batch))
                 {
-                    list = [];
-                    instances[(instMesh, m)] = list;
+                    batch = new Batch();
+                    instances[(instMesh, m)] = batch;
                 }
 
                 var c = imr.ResolveColor(m, Material.BaseColorName);
-                var t = ToRaylib(imr.Transform.LocalToWorld);
+                var localToWorld = imr.Transform.LocalToWorld;
+                batch.Mirrored |= localToWorld.GetDeterminant() < 0;
+                batch.LastPass = pass;
+                var t = ToRaylib(localToWorld);
                 t.M41 = c.R;
                 t.M42 = c.G;
                 t.M43 = c.B;
-                list.Add(t);
+                batch.Transforms.Add(t);
                 continue;
             }
 
@@ -169,6 +185,83 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        ForgetIdleBatches();
+
+        void Add(RendererComponent r, Material? m, int queue)
+        {
+            float depth = queue >= 2500 ? Vector3.Dot(r.Transform.Position - camPos, forward) : 0f;
+            items.Add(new Item(r, m, queue, r.SortingOrder, depth, items.Count));
+        }
+    }
+
+    // The order the draw list used to get from a chain of sorts: opaque before transparent, then queue, sorting
+    // order, transparent ones far to near, and list order for ties.
+    private static int CompareItems(Item x, Item y)
+    {
+        bool xt = x.Queue >= 2500, yt = y.Queue >= 2500;
+        int c = xt.CompareTo(yt);
+        if (c == 0)
+        {
+            c = x.Queue.CompareTo(y.Queue);
+        }
+
+        if (c == 0)
+        {
+            c = x.SortingOrder.CompareTo(y.SortingOrder);
+        }
+
+        if (c == 0 && xt)
+        {
+            c = (-x.Depth).CompareTo(-y.Depth);
+        }
+
+        return c != 0 ? c : x.Index.CompareTo(y.Index);
+    }
+
+    private void ForgetIdleBatches()
+    {
+        if (pass % IdleBatchPasses != 0)
+        {
+            return;
+        }
+
+        idle.Clear();
+        foreach (var (key, batch) in instances)
+        {
+            if (pass - batch.LastPass >= IdleBatchPasses)
+            {
+                idle.Add(key);
+            }
+        }
+
+        foreach (var key in idle)
+        {
+            instances.Remove(key);
+        }
+
+        idle.Clear();
+    }
+
+    /// <summary>
+    /// The face a batch of <paramref name="mesh"/> may skip, or -1 to draw both. Outward-wound triangles reach GL
+    /// wound the other way round (the camera space is left-handed), so their inside is GL's front face; a mirrored
+    /// copy or view turns that round once more.
+    /// </summary>
+    private int FaceToSkip(Engine.Mesh mesh, bool mirrored)
+    {
+        if (!surfaces.TryGetValue(mesh, out var known) || known.Version != mesh.Version)
+        {
+            known = (mesh.Version, MeshSurface.Of(mesh));
+            surfaces[mesh] = known;
+        }
+
+        bool flip = mirrored ^ viewMirrored;
+        return known.Kind switch
+        {
+            MeshSurfaceKind.ClosedOutward => flip ? CullBack : CullFront,
+            MeshSurfaceKind.ClosedInward => flip ? CullFront : CullBack,
+            _ => -1,
+        };
     }
 
     private static bool Instanceable(MeshRenderer r, Material? m) =>
@@ -179,42 +272,88 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     private void DrawInstances(SceneLighting light)
     {
-        foreach (var ((mesh, material), list) in instances)
+        foreach (var ((mesh, material), batch) in instances)
         {
+            var list = batch.Transforms;
             if (list.Count == 0 || gpu.Mesh(mesh) is not { } gpuMesh)
             {
                 continue;
             }
 
             Flush();
-            if (list.Count < MinInstances)
+            int skip = FaceToSkip(mesh, batch.Mirrored);
+            if (skip >= 0)
             {
-                var single = shaders.Get(ShaderKind.LitColor);
-                single.SetLight(light);
-                foreach (var t in list)
-                {
-                    var m = t;
-                    single.SetSurface(ToRl(new Color(m.M41, m.M42, m.M43, 1f)), gpu.Texture(null));
-                    m.M41 = 0;
-                    m.M42 = 0;
-                    m.M43 = 0;
-                    RL.DrawMesh(gpuMesh, single.Material, m);
-                }
-            }
-            else
-            {
-                var program = shaders.InstancedLit;
-                program.SetSurface(Raylib_cs.Color.White, gpu.Texture(null));
-                program.SetLight(light);
-                RL.DrawMeshInstanced(gpuMesh, program.Material, CollectionsMarshalArray(list), list.Count);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(skip);
             }
 
-            list.Clear();
+            try
+            {
+                DrawBatch(gpuMesh, list, light);
+            }
+            finally
+            {
+                if (skip >= 0)
+                {
+                    // Back to the drawing layer's own setting, which its two-dimensional shapes rely on.
+                    Rlgl.SetCullFace(CullBack);
+                    Rlgl.DisableBackfaceCulling();
+                }
+
+                batch.Clear();
+            }
         }
     }
 
-    private static Matrix4x4[] CollectionsMarshalArray(List<Matrix4x4> list) =>
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).ToArray();
+    private unsafe void DrawBatch(Raylib_cs.Mesh gpuMesh, List<Matrix4x4> list, SceneLighting light)
+    {
+        if (list.Count < MinInstances)
+        {
+            var single = shaders.Get(ShaderKind.LitColor);
+            single.SetLight(light);
+            foreach (var t in list)
+            {
+                var m = t;
+                single.SetSurface(ToRl(new Color(m.M41, m.M42, m.M43, 1f)), gpu.Texture(null));
+                m.M41 = 0;
+                m.M42 = 0;
+                m.M43 = 0;
+                RL.DrawMesh(gpuMesh, single.Material, m);
+            }
+
+            return;
+        }
+
+        var program = shaders.InstancedLit;
+        program.SetSurface(Raylib_cs.Color.White, gpu.Texture(null));
+        program.SetLight(light);
+
+        // Straight from the list: no copy of the transforms each frame.
+        fixed (Matrix4x4* transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+        {
+            RL.DrawMeshInstanced(gpuMesh, program.Material, transforms, list.Count);
+        }
+    }
+
+    private readonly record struct Item(RendererComponent R, Material? M, int Queue, int SortingOrder, float Depth, int Index);
+
+    /// <summary>The copies of one mesh and material waiting for their draw.</summary>
+    private sealed class Batch
+    {
+        public List<Matrix4x4> Transforms { get; } = [];
+
+        /// <summary>Some copy is mirrored (a negative scale), which turns its faces round.</summary>
+        public bool Mirrored { get; set; }
+
+        public int LastPass { get; set; }
+
+        public void Clear()
+        {
+            Transforms.Clear();
+            Mirrored = false;
+        }
+    }
 
     /// <summary>
     /// Every live particle as a square facing the camera, after everything else and without writing depth:

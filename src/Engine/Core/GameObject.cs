@@ -176,6 +176,7 @@ public sealed class GameObject : EngineObject
         Collect(this, result, includeInactive);
         return result;
 
+        // The renderer and the interface walk the whole world with this every frame: no list per object.
         static void Collect(GameObject go, List<T> into, bool includeInactive)
         {
             if (!includeInactive && !go.activeSelf)
@@ -183,10 +184,19 @@ public sealed class GameObject : EngineObject
                 return;
             }
 
-            into.AddRange(go.GetComponents<T>());
-            foreach (var child in go.Transform.Children)
+            var own = go.components;
+            for (int i = 0; i < own.Count; i++)
             {
-                Collect(child.GameObject, into, includeInactive);
+                if (own[i] is T t && !own[i].IsDestroyed)
+                {
+                    into.Add(t);
+                }
+            }
+
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                Collect(children[i].GameObject, into, includeInactive);
             }
         }
     }
