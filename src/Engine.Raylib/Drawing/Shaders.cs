@@ -90,15 +90,14 @@ internal sealed unsafe class Shaders
         """;
 
     // Many copies of one lit mesh in one draw. Each instance's colour rides in the unused bottom row of its
-    // transform (column w components), so no extra vertex stream is needed.
+    // transform (column w components), so no extra vertex stream is needed. Instanced meshes carry no texture,
+    // and a software rasteriser pays dearly for a texture read per pixel, so these programs take none.
     private const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
@@ -108,29 +107,91 @@ internal sealed unsafe class Shaders
             m[0][3] = 0.0;
             m[1][3] = 0.0;
             m[2][3] = 0.0;
-            fragTexCoord = vertexTexCoord;
             fragNormal = normalize(mat3(m) * vertexNormal);
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
         """;
 
+    private const string InstancedLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(fragColor.rgb * (ambient + lightColor * d), 1.0);
+        }
+        """;
+
+    // A flat-faced box shaded as a rounded one: the normal at a point is the way it lies outside the box shrunk
+    // by the radius, which is what a rounded box's surface normal is there. The copy's axes turn it to the world.
+    private const string InstancedBevelledVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec3 fragLocal;
+        flat out vec3 axisX;
+        flat out vec3 axisY;
+        flat out vec3 axisZ;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            axisX = normalize(m[0].xyz);
+            axisY = normalize(m[1].xyz);
+            axisZ = normalize(m[2].xyz);
+            fragLocal = vertexPosition;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedBevelledFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLocal;
+        flat in vec3 axisX;
+        flat in vec3 axisY;
+        flat in vec3 axisZ;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 innerMin;
+        uniform vec3 innerMax;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 away = fragLocal - clamp(fragLocal, innerMin, innerMax);
+            vec3 n = normalize(axisX * away.x + axisY * away.y + axisZ * away.z);
+            float d = max(dot(n, -lightDir), 0.0);
+            finalColor = vec4(fragColor.rgb * (ambient + lightColor * d), 1.0);
+        }
+        """;
+
     private readonly Dictionary<ShaderKind, Program> programs = [];
     private Program? instancedLit;
+    private Program? instancedBevelled;
 
     /// <summary>The lit program for instanced draws.</summary>
-    public Program InstancedLit
-    {
-        get
-        {
-            if (instancedLit is null)
-            {
-                instancedLit = Load(Lit, InstancedVertex);
-                instancedLit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] =
-                    RL.GetShaderLocationAttrib(instancedLit.Shader, "instanceTransform");
-            }
+    public Program InstancedLit => instancedLit ??= LoadInstanced(InstancedLitFragment, InstancedVertex);
 
-            return instancedLit;
-        }
+    /// <summary>The lit program for instanced draws of a box shaded with rounded edges.</summary>
+    public Program InstancedBevelled => instancedBevelled ??= LoadInstanced(InstancedBevelledFragment, InstancedBevelledVertex);
+
+    private static Program LoadInstanced(string fragment, string vertex)
+    {
+        var p = Load(fragment, vertex);
+        p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+        return p;
     }
 
     public Program Get(ShaderKind kind)
@@ -174,12 +235,14 @@ internal sealed unsafe class Shaders
             FillAmount = RL.GetShaderLocation(shader, "fillAmount"),
             MinY = RL.GetShaderLocation(shader, "minY"),
             MaxY = RL.GetShaderLocation(shader, "maxY"),
+            InnerMin = RL.GetShaderLocation(shader, "innerMin"),
+            InnerMax = RL.GetShaderLocation(shader, "innerMax"),
         };
     }
 
     public void Unload()
     {
-        foreach (var p in programs.Values.Append(instancedLit).OfType<Program>().Distinct())
+        foreach (var p in programs.Values.Append(instancedLit).Append(instancedBevelled).OfType<Program>().Distinct())
         {
             // Unloading a material also unloads the textures in its maps: hand it back Raylib's own first.
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
@@ -192,6 +255,7 @@ internal sealed unsafe class Shaders
 
         programs.Clear();
         instancedLit = null;
+        instancedBevelled = null;
     }
 
     internal sealed class Program(string fragment, Shader shader, Raylib_cs.Material material)
@@ -213,6 +277,10 @@ internal sealed unsafe class Shaders
         public int MinY { get; init; }
 
         public int MaxY { get; init; }
+
+        public int InnerMin { get; init; }
+
+        public int InnerMax { get; init; }
 
         public void SetLight(SceneLighting light)
         {
@@ -240,6 +308,14 @@ internal sealed unsafe class Shaders
                 RL.SetShaderValue(Shader, MinY, minY, ShaderUniformDataType.Float);
                 RL.SetShaderValue(Shader, MaxY, maxY, ShaderUniformDataType.Float);
             }
+        }
+
+        /// <summary>The box a bevelled mesh is rounded about: its bounds shrunk by the radius on every side.</summary>
+        public void SetBevel(Engine.Bounds bounds, float radius)
+        {
+            var r = Vector3.Min(new Vector3(radius), bounds.Extents);
+            RL.SetShaderValue(Shader, InnerMin, bounds.Min + r, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(Shader, InnerMax, bounds.Max - r, ShaderUniformDataType.Vec3);
         }
 
         /// <summary>Sets the colour and texture the next mesh draw uses.</summary>

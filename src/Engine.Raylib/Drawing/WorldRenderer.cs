@@ -12,9 +12,6 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 {
-    /// <summary>Below this many copies a mesh is drawn one by one; instancing only pays off in bulk.</summary>
-    private const int MinInstances = 8;
-
     // Batches idle for this many passes are let go, with the meshes and materials they hold.
     private const int IdleBatchPasses = 600;
 
@@ -24,11 +21,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     private static readonly Comparison<Item> DrawingOrder = CompareItems;
 
-    private readonly Dictionary<(Engine.Mesh Mesh, Material? Material), Batch> instances = [];
+    // The instanced program takes each copy's colour with its transform and nothing else from its material but the
+    // bevel, so copies of one mesh share a draw whatever material they wear.
+    private readonly Dictionary<(Engine.Mesh Mesh, float Bevel), Batch> instances = [];
     private readonly Dictionary<Engine.Mesh, (int Version, MeshSurfaceKind Kind)> surfaces = new(ReferenceEqualityComparer.Instance);
     private readonly List<RendererComponent> visible = [];
     private readonly List<Item> items = [];
-    private readonly List<(Engine.Mesh Mesh, Material? Material)> idle = [];
+    private readonly List<(Engine.Mesh Mesh, float Bevel)> idle = [];
     private bool batched;
     private bool viewMirrored;
     private int pass;
@@ -121,10 +120,11 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             if (!transparent && r is MeshRenderer { Mesh: { } instMesh } imr && Instanceable(imr, m))
             {
                 // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
-                if (!instances.TryGetValue((instMesh, m), out var batch))
+                var key = (instMesh, BevelOf(imr, m));
+                if (!instances.TryGetValue(key, out var batch))
                 {
                     batch = new Batch();
-                    instances[(instMesh, m)] = batch;
+                    instances[key] = batch;
                 }
 
                 var c = imr.ResolveColor(m, Material.BaseColorName);
@@ -270,9 +270,12 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         r.ResolveTexture(m, "_BaseMap") is null &&
         !(m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color"));
 
+    private static float BevelOf(MeshRenderer r, Material? m) =>
+        m is null ? 0f : MathF.Max(0f, r.ResolveFloat(m, Material.BevelRadiusName));
+
     private void DrawInstances(SceneLighting light)
     {
-        foreach (var ((mesh, material), batch) in instances)
+        foreach (var ((mesh, bevel), batch) in instances)
         {
             var list = batch.Transforms;
             if (list.Count == 0 || gpu.Mesh(mesh) is not { } gpuMesh)
@@ -290,7 +293,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
             try
             {
-                DrawBatch(gpuMesh, list, light);
+                DrawBatch(mesh, gpuMesh, bevel, list, light);
             }
             finally
             {
@@ -306,28 +309,15 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
     }
 
-    private unsafe void DrawBatch(Raylib_cs.Mesh gpuMesh, List<Matrix4x4> list, SceneLighting light)
+    private unsafe void DrawBatch(Engine.Mesh mesh, Raylib_cs.Mesh gpuMesh, float bevel, List<Matrix4x4> list, SceneLighting light)
     {
-        if (list.Count < MinInstances)
-        {
-            var single = shaders.Get(ShaderKind.LitColor);
-            single.SetLight(light);
-            foreach (var t in list)
-            {
-                var m = t;
-                single.SetSurface(ToRl(new Color(m.M41, m.M42, m.M43, 1f)), gpu.Texture(null));
-                m.M41 = 0;
-                m.M42 = 0;
-                m.M43 = 0;
-                RL.DrawMesh(gpuMesh, single.Material, m);
-            }
-
-            return;
-        }
-
-        var program = shaders.InstancedLit;
-        program.SetSurface(Raylib_cs.Color.White, gpu.Texture(null));
+        // One copy or thousands, a batch is one draw: the drawing layer's cost is per call, not per copy.
+        var program = bevel > 0f ? shaders.InstancedBevelled : shaders.InstancedLit;
         program.SetLight(light);
+        if (bevel > 0f)
+        {
+            program.SetBevel(mesh.Bounds, bevel);
+        }
 
         // Straight from the list: no copy of the transforms each frame.
         fixed (Matrix4x4* transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))

@@ -5,7 +5,10 @@ namespace Engine;
 /// <summary>The drawing programs the desktop renderer knows.</summary>
 public enum ShaderKind
 {
-    /// <summary>Solid colour lit by the scene's directional light and ambient.</summary>
+    /// <summary>
+    /// Solid colour lit by the scene's directional light and ambient. A "_BevelRadius" above 0 shades a box-shaped
+    /// mesh as if its edges were rounded by that much, without the triangles a rounded box would take.
+    /// </summary>
     LitColor,
 
     /// <summary>Colour (times texture), no light, opaque.</summary>
@@ -111,6 +114,7 @@ public sealed class Material : ShaderProperties
     public const string BaseColorName = "_BaseColor";
     public const string MainTextureName = "_MainTex";
     public const string FillAmountName = "_FillAmount";
+    public const string BevelRadiusName = "_BevelRadius";
 
     private readonly HashSet<string> keywords = [];
 

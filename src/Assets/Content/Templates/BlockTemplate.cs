@@ -4,7 +4,7 @@ using Engine;
 namespace Glimwell.Content.Templates;
 
 /// <summary>
-/// The block template: a lit rounded cube of one texel's size, the outline it leaves on the board when it is
+/// The block template: a lit cube of one texel's size shaded with rounded edges, the outline it leaves on the board when it is
 /// sucked away (hidden until then) and a collider on the block layer for the hose's cast. The board tints the
 /// cube per colour. Boards hold thousands of blocks, so a block is two objects and carries no shadow sprite.
 /// </summary>
@@ -20,7 +20,11 @@ public static class BlockTemplate
     /// <summary>The one template, built on first use; templates are read-only, so every board shares it.</summary>
     public static GameObject Template => Shared.Value;
 
-    private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.RoundedBox(0.9f, 0.12f, segments: 1));
+    // A plain cube whose rounded edges are shaded, not modelled: a board of thousands of blocks is drawn with a
+    // tenth of the triangles and a twelfth of the vertices a modelled bevel takes.
+    private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.CornerBox(0.9f));
+
+    private const float BevelRadius = 0.12f;
 
     private static readonly Lazy<Texture2D> OutlineTexture = new(() =>
         ContentMeshes.RoundedSquareTexture("BlockOutline", 32, 6f, 1.5f, 3f, new Color(1f, 1f, 1f, 0.55f)));
@@ -34,7 +38,9 @@ public static class BlockTemplate
 
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = CubeMesh.Value;
-        renderer.SharedMaterial = ContentMeshes.Solid("Block", Color.White);
+        var material = ContentMeshes.Solid("Block", Color.White);
+        material.SetFloat(Material.BevelRadiusName, BevelRadius);
+        renderer.SharedMaterial = material;
 
         var outline = new GameObject("Outline", root);
         outline.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);

@@ -56,6 +56,32 @@ public static class ContentMeshes
         return Finish("RoundedBox", verts, norms, uvs, idx);
     }
 
+    /// <summary>
+    /// A cube of edge <paramref name="size"/> with its eight corners shared by the faces: a third of the vertices of a
+    /// cube with flat faces, for programs that work the surface normal out from the position. The corner normals
+    /// point out along the diagonals, which a program that does use them shades as a soft, pillowy box.
+    /// </summary>
+    public static Mesh CornerBox(float size)
+    {
+        var cube = Primitives.Cube(size);
+        var corners = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (int i in cube.Indices)
+        {
+            var p = cube.Vertices[i];
+            int at = corners.IndexOf(p);
+            if (at < 0)
+            {
+                at = corners.Count;
+                corners.Add(p);
+            }
+
+            idx.Add(at);
+        }
+
+        return Finish("CornerBox", corners, [.. corners.Select(Vector3.Normalize)], [.. corners.Select(_ => Vector2.Zero)], idx);
+    }
+
     /// <summary>A flat band of <paramref name="width"/> around a closed spline in the xy plane, facing the camera.</summary>
     public static Mesh LoopBand(Spline loop, float width, int samples = 96)
     {
