@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,7 +9,7 @@ namespace Engine.Raylib;
 /// The TTF faces texts use, rasterised once at a large size (with mipmaps, so small text stays smooth)
 /// for the characters the game shows: Latin, the infinity sign, the thin space and a few symbols.
 /// </summary>
-internal sealed class Fonts : IFontMetrics
+internal sealed unsafe class Fonts : IFontMetrics
 {
     /// <summary>Glyph raster size; text is scaled from it.</summary>
     public const int RasterSize = 96;
@@ -16,10 +17,15 @@ internal sealed class Fonts : IFontMetrics
     private const string DefaultFile = "Resources/Fonts/DejaVuSans.ttf";
     private const string BoldFile = "Resources/Fonts/DejaVuSans-Bold.ttf";
 
+    // Same as the drawing layer's own TTF loading.
+    private const int GlyphPadding = 4;
+
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    // A pair rather than one joined string, which would be a new string for every bold run drawn.
-    private readonly Dictionary<(string Name, bool Bold), Font> faces = [];
+    // Faces rasterised ahead, by full path.
+    private static readonly ConcurrentDictionary<string, Task<Rasterised?>> Prepared = new();
+
+    private readonly Dictionary<string, Font> faces = [];
     private readonly HashSet<string> warned = [];
 
     private static int[] BuildCodepoints()
@@ -45,9 +51,25 @@ internal sealed class Fonts : IFontMetrics
         return [.. list];
     }
 
+    /// <summary>
+    /// Starts rasterising the bundled faces on a worker thread. Rasterising the glyphs is most of the first frame's
+    /// wait; it needs no graphics device, so it can run while the window opens. Only the texture upload is left.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var file in (ReadOnlySpan<string>)[DefaultFile, BoldFile])
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, file);
+            if (File.Exists(path))
+            {
+                Prepared.GetOrAdd(path, p => Task.Run(() => Rasterise(p)));
+            }
+        }
+    }
+
     public Font Get(FontAsset asset, bool bold)
     {
-        var key = (asset.Name, bold);
+        string key = asset.Name + (bold ? "#b" : string.Empty);
         if (faces.TryGetValue(key, out var font))
         {
             return font;
@@ -70,7 +92,7 @@ internal sealed class Fonts : IFontMetrics
             // Only the bundled face has a bold partner; other fonts fake it.
             if (asset == FontAsset.Default && File.Exists(Path.Combine(AppContext.BaseDirectory, BoldFile)))
             {
-                font = RL.LoadFontEx(Path.Combine(AppContext.BaseDirectory, BoldFile), RasterSize, Codepoints, Codepoints.Length);
+                font = LoadFile(Path.Combine(AppContext.BaseDirectory, BoldFile));
             }
 
             if (font.Texture.Id == 0)
@@ -92,7 +114,7 @@ internal sealed class Fonts : IFontMetrics
 
             if (File.Exists(path))
             {
-                font = RL.LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
+                font = LoadFile(path);
             }
         }
 
@@ -106,9 +128,72 @@ internal sealed class Fonts : IFontMetrics
             return asset == FontAsset.Default ? RL.GetFontDefault() : Get(FontAsset.Default, bold);
         }
 
-        RL.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1)
+        {
+            RL.GenTextureMipmaps(ref font.Texture);
+        }
+
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    private static Font LoadFile(string path)
+    {
+        // Loaded here the usual way when nothing was prepared or the worker could not read the file.
+        if (!Prepared.TryRemove(path, out var job) || job.Result is not { } r)
+        {
+            return RL.LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
+        }
+
+        var font = new Font
+        {
+            BaseSize = RasterSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = RL.LoadTextureFromImage(r.Atlas),
+        };
+        RL.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    // The CPU half of loading a face: glyph images and their atlas.
+    private static Rasterised? Rasterise(string path)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            fixed (byte* bytes = data)
+            fixed (int* codepoints = Codepoints)
+            {
+                var glyphs = RL.LoadFontData(bytes, data.Length, RasterSize, codepoints, Codepoints.Length, FontType.Default);
+                if (glyphs is null)
+                {
+                    return null;
+                }
+
+                Rectangle* recs = null;
+                var atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, RasterSize, GlyphPadding, 0);
+
+                // The mipmaps too: a software device takes a good while to make them for an atlas this size.
+                RL.ImageMipmaps(&atlas);
+                return new Rasterised(glyphs, recs, atlas);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Raylib_cs.Image Atlas { get; } = atlas;
     }
 
     public float MeasureWidth(FontAsset font, string text, float size, bool bold)

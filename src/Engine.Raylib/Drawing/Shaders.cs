@@ -92,21 +92,30 @@ internal sealed unsafe class Shaders
     // Many copies of one lit mesh in one draw. Each instance's colour rides in the unused bottom row of its
     // transform (column w components), so no extra vertex stream is needed. Instanced meshes carry no texture,
     // and a software rasteriser pays dearly for a texture read per pixel, so these programs take none.
-    private const string InstancedVertex = """
+    private const string InstancedPrelude = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
+        mat4 unpackInstance()
         {
             mat4 m = instanceTransform;
             fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
             m[0][3] = 0.0;
             m[1][3] = 0.0;
             m[2][3] = 0.0;
+            return m;
+        }
+
+        """;
+
+    private const string InstancedVertex = InstancedPrelude + """
+        out vec3 fragNormal;
+        void main()
+        {
+            mat4 m = unpackInstance();
             fragNormal = normalize(mat3(m) * vertexNormal);
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
@@ -129,24 +138,14 @@ internal sealed unsafe class Shaders
 
     // A flat-faced box shaded as a rounded one: the normal at a point is the way it lies outside the box shrunk
     // by the radius, which is what a rounded box's surface normal is there. The copy's axes turn it to the world.
-    private const string InstancedBevelledVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec4 fragColor;
+    private const string InstancedBevelledVertex = InstancedPrelude + """
         out vec3 fragLocal;
         flat out vec3 axisX;
         flat out vec3 axisY;
         flat out vec3 axisZ;
         void main()
         {
-            mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
-            m[0][3] = 0.0;
-            m[1][3] = 0.0;
-            m[2][3] = 0.0;
+            mat4 m = unpackInstance();
             axisX = normalize(m[0].xyz);
             axisY = normalize(m[1].xyz);
             axisZ = normalize(m[2].xyz);

@@ -142,10 +142,6 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             if (transparent)
             {
                 DrawInstances(light);
-            }
-
-            if (transparent)
-            {
                 Rlgl.DisableDepthMask();
             }
 
@@ -410,22 +406,31 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             return;
         }
 
-        Flush();
         var kind = m?.Shader ?? ShaderKind.LitColor;
-        var program = shaders.Get(kind);
         var color = r.ResolveColor(m, Material.BaseColorName);
         if (m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color"))
         {
             color = r.ResolveColor(m, "_Color");
         }
 
+        // Draws the program would throw away pixel by pixel are not made at all: a faded-out flash, an empty
+        // capsule's liquid. Each draw has a fixed cost, and a software rasteriser pays it in full.
+        var surface = ToRl(color);
+        float fill = kind == ShaderKind.Liquid ? r.ResolveFloat(m, Material.FillAmountName) : 1f;
+        if ((surface.A == 0 && kind is ShaderKind.Unlit or ShaderKind.UnlitTransparent or ShaderKind.Sprite) || fill <= 0f)
+        {
+            return;
+        }
+
+        Flush();
+        var program = shaders.Get(kind);
         var texture = r.ResolveTexture(m, Material.MainTextureName) ?? r.ResolveTexture(m, "_BaseMap");
-        program.SetSurface(ToRl(color), gpu.Texture(texture));
+        program.SetSurface(surface, gpu.Texture(texture));
         program.SetLight(light);
         if (kind == ShaderKind.Liquid)
         {
             var b = r.Mesh.Bounds;
-            program.SetFill(r.ResolveFloat(m, Material.FillAmountName), b.Min.Y, b.Max.Y);
+            program.SetFill(fill, b.Min.Y, b.Max.Y);
         }
 
         RL.DrawMesh(mesh, program.Material, ToRaylib(r.Transform.LocalToWorld));

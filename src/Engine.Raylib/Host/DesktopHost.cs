@@ -48,6 +48,7 @@ public static class DesktopHost
     private static int RunWindow(IBootConfiguration boot, DesktopHostOptions options, QuitSignals signals)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        Fonts.Prepare();
 
         // Audio first: sounds may be set up while the boot objects are built, and a machine without a
         // sound device still plays the game in silence.
