@@ -10,25 +10,44 @@ namespace Engine.Raylib;
 /// Draws interface canvases in screen pixels (origin bottom left, y up, as the canvases lay out):
 /// images as coloured or textured triangles, texts through the TTF faces, masks as scissor boxes.
 /// </summary>
-internal sealed class CanvasRenderer(GpuResources gpu, Fonts fonts)
+internal sealed class CanvasRenderer
 {
+    private readonly GpuResources gpu;
+    private readonly Fonts fonts;
+
+    // Kept, as every image and text is drawn every frame.
+    private readonly Action<Graphic, UiState> drawGraphic;
+    private readonly List<UiVertex> triangles = [];
     private ScreenRect? clip;
     private int screenHeight;
 
-    public void Draw(IEnumerable<Canvas> canvases)
+    public CanvasRenderer(GpuResources gpu, Fonts fonts)
+    {
+        this.gpu = gpu;
+        this.fonts = fonts;
+        drawGraphic = DrawGraphic;
+    }
+
+    /// <summary>Draws, in list order, the canvases of <paramref name="canvases"/> drawn by <paramref name="camera"/> (null: the overlays).</summary>
+    public void Draw(List<Canvas> canvases, Camera? camera)
     {
         int w = RL.GetScreenWidth();
         screenHeight = RL.GetScreenHeight();
         bool begun = false;
         foreach (var canvas in canvases)
         {
+            if (canvas.DrawingCamera != camera)
+            {
+                continue;
+            }
+
             if (!begun)
             {
                 Begin(w, screenHeight);
                 begun = true;
             }
 
-            UiTraversal.Visit(canvas, DrawGraphic);
+            UiTraversal.Visit(canvas, drawGraphic);
         }
 
         if (begun)
@@ -112,7 +131,8 @@ internal sealed class CanvasRenderer(GpuResources gpu, Fonts fonts)
 
     private void DrawImage(Image image, RectTransform rect, Color color)
     {
-        var tris = image.BuildGeometry();
+        var tris = triangles;
+        image.BuildGeometry(tris);
         if (tris.Count == 0)
         {
             return;
@@ -158,11 +178,13 @@ internal sealed class CanvasRenderer(GpuResources gpu, Fonts fonts)
         float blockTop = r.Y + r.Height - ((r.Height - total) * text.Alignment.FromTop());
         var toScreen = rect.LocalToWorld;
         var font = text.EffectiveFont;
-        foreach (var line in lines)
+        for (int l = 0; l < lines.Count; l++)
         {
-            foreach (var run in line.Runs)
+            var line = lines[l];
+            for (int i = 0; i < line.Runs.Count; i++)
             {
-                if (run.Text.Trim().Length == 0)
+                var run = line.Runs[i];
+                if (string.IsNullOrWhiteSpace(run.Text))
                 {
                     continue;
                 }

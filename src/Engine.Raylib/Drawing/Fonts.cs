@@ -25,7 +25,8 @@ internal sealed unsafe class Fonts : IFontMetrics
     // Faces rasterised ahead, by full path.
     private static readonly ConcurrentDictionary<string, Task<Rasterised?>> Prepared = new();
 
-    private readonly Dictionary<string, Font> faces = [];
+    // A pair rather than one joined string, which would be a new string for every bold run drawn.
+    private readonly Dictionary<(string Name, bool Bold), Font> faces = [];
     private readonly HashSet<string> warned = [];
 
     private static int[] BuildCodepoints()
@@ -69,7 +70,7 @@ internal sealed unsafe class Fonts : IFontMetrics
 
     public Font Get(FontAsset asset, bool bold)
     {
-        string key = asset.Name + (bold ? "#b" : string.Empty);
+        var key = (asset.Name, bold);
         if (faces.TryGetValue(key, out var font))
         {
             return font;

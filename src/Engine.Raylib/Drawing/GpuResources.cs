@@ -153,18 +153,25 @@ internal sealed class GpuResources
         return mesh;
     }
 
+    // A dictionary may drop entries while it is walked, so the sweep needs no list of its own.
     private void Sweep()
     {
-        foreach (var (key, e) in textures.Where(p => frame - p.Value.LastUsed > IdleFramesBeforeRelease).ToList())
+        foreach (var (key, e) in textures)
         {
-            RL.UnloadTexture(e.Gpu);
-            textures.Remove(key);
+            if (frame - e.LastUsed > IdleFramesBeforeRelease)
+            {
+                RL.UnloadTexture(e.Gpu);
+                textures.Remove(key);
+            }
         }
 
-        foreach (var (key, e) in meshes.Where(p => frame - p.Value.LastUsed > IdleFramesBeforeRelease).ToList())
+        foreach (var (key, e) in meshes)
         {
-            RL.UnloadMesh(e.Gpu);
-            meshes.Remove(key);
+            if (frame - e.LastUsed > IdleFramesBeforeRelease)
+            {
+                RL.UnloadMesh(e.Gpu);
+                meshes.Remove(key);
+            }
         }
     }
 

@@ -18,6 +18,11 @@ public sealed class Renderer : IFrameRenderer
     private readonly CanvasRenderer canvasRenderer;
     private readonly List<RendererComponent> visible = [];
 
+    // Gathered again each frame into the same lists: a frame's drawing allocates nothing once these have grown.
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Camera> baseCameras = [];
+    private readonly List<Camera> overlays = [];
+
     public Renderer()
     {
         worldRenderer = new WorldRenderer(gpu, shaders);
@@ -31,7 +36,8 @@ public sealed class Renderer : IFrameRenderer
     {
         ArgumentNullException.ThrowIfNull(world);
         gpu.BeginFrame();
-        Canvas.RefreshAll(world);
+        Canvas.RefreshAll(world, canvases);
+        Canvas.SortForDrawing(canvases);
 
         visible.Clear();
         foreach (var root in world.Roots)
@@ -41,9 +47,8 @@ public sealed class Renderer : IFrameRenderer
 
         var renderers = visible;
 
-        var cameras = Camera.RenderOrder(world);
-        var canvases = Canvas.DrawOrder(world);
-        if (cameras.Count == 0)
+        Camera.BaseCamerasInOrder(world, baseCameras);
+        if (baseCameras.Count == 0)
         {
             RL.ClearBackground(Raylib_cs.Color.Black);
         }
@@ -51,20 +56,21 @@ public sealed class Renderer : IFrameRenderer
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var (baseCamera, overlays) in cameras)
+            foreach (var baseCamera in baseCameras)
             {
+                baseCamera.ActiveOverlays(overlays);
                 worldRenderer.Clear(baseCamera, isBase: true);
                 worldRenderer.Draw(world, baseCamera, renderers);
-                canvasRenderer.Draw(canvases.Where(c => c.DrawingCamera == baseCamera));
+                canvasRenderer.Draw(canvases, baseCamera);
                 foreach (var overlay in overlays)
                 {
                     worldRenderer.Clear(overlay, isBase: false);
                     worldRenderer.Draw(world, overlay, renderers);
-                    canvasRenderer.Draw(canvases.Where(c => c.DrawingCamera == overlay));
+                    canvasRenderer.Draw(canvases, overlay);
                 }
             }
 
-            canvasRenderer.Draw(canvases.Where(c => c.DrawingCamera is null));
+            canvasRenderer.Draw(canvases, null);
         }
         finally
         {

@@ -358,8 +358,9 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var ps in systems)
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || (camera.CullingMask & (1 << (ps.GameObject.Layer & 31))) == 0)
             {
                 continue;
@@ -470,6 +471,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    // Trails are drawn every frame: their points and corners go through these, grown as needed.
+    private readonly List<Vector3> trailPositions = [];
+    private float[] stripAlong = [];
+    private Vector3[] stripLeft = [];
+    private Vector3[] stripRight = [];
+    private Raylib_cs.Color[] stripColors = [];
+
     private void DrawTrail(TrailRenderer t, Vector3 camPos, Material? m)
     {
         var pts = t.TrailPoints;
@@ -479,7 +487,8 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
 
         // Oldest point gets the end style, the head the start style.
-        var positions = new List<Vector3>(pts.Count);
+        var positions = trailPositions;
+        positions.Clear();
         for (int i = pts.Count - 1; i >= 0; i--)
         {
             positions.Add(pts[i].Position);
@@ -505,16 +514,17 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         var tint = m is not null && m.TryGetColor(Material.BaseColorName, out var mc) ? mc : Color.White;
         var tex = gpu.Texture(r.ResolveTexture(m, Material.MainTextureName));
         float total = 0;
-        var along = new float[pts.Count];
+        var along = Scratch(ref stripAlong, pts.Count);
+        along[0] = 0;
         for (int i = 1; i < pts.Count; i++)
         {
             total += Vector3.Distance(pts[i - 1], pts[i]);
             along[i] = total;
         }
 
-        var left = new Vector3[pts.Count];
-        var right = new Vector3[pts.Count];
-        var colors = new Raylib_cs.Color[pts.Count];
+        var left = Scratch(ref stripLeft, pts.Count);
+        var right = Scratch(ref stripRight, pts.Count);
+        var colors = Scratch(ref stripColors, pts.Count);
         for (int i = 0; i < pts.Count; i++)
         {
             var dir = i == 0 ? pts[1] - pts[0] : i == pts.Count - 1 ? pts[i] - pts[i - 1] : pts[i + 1] - pts[i - 1];
@@ -550,6 +560,16 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
+    }
+
+    private static T[] Scratch<T>(ref T[] buffer, int count)
+    {
+        if (buffer.Length < count)
+        {
+            buffer = new T[Math.Max(count, buffer.Length * 2)];
+        }
+
+        return buffer;
     }
 
     public static Raylib_cs.Color ToRl(Color c)

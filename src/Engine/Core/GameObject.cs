@@ -173,31 +173,39 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        Collect(this, result, includeInactive);
+        CollectInChildren(this, result, includeInactive);
         return result;
+    }
 
-        // The renderer and the interface walk the whole world with this every frame: no list per object.
-        static void Collect(GameObject go, List<T> into, bool includeInactive)
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(this, results, includeInactive);
+    }
+
+    // The renderer and the interface walk the whole world with this every frame: no list per object.
+    internal static void CollectInChildren<T>(GameObject go, List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeSelf)
         {
-            if (!includeInactive && !go.activeSelf)
-            {
-                return;
-            }
+            return;
+        }
 
-            var own = go.components;
-            for (int i = 0; i < own.Count; i++)
+        var own = go.components;
+        for (int i = 0; i < own.Count; i++)
+        {
+            if (own[i] is T t && !own[i].IsDestroyed)
             {
-                if (own[i] is T t && !own[i].IsDestroyed)
-                {
-                    into.Add(t);
-                }
+                into.Add(t);
             }
+        }
 
-            var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                Collect(children[i].GameObject, into, includeInactive);
-            }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectInChildren(children[i].GameObject, into, includeInactive);
         }
     }
 

@@ -157,9 +157,11 @@ public sealed class RectTransform : Transform
             }
         }
 
-        foreach (var child in Children)
+        // Every element of every canvas, every frame: index rather than enumerate the read-only view.
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            (child as RectTransform)?.ApplyLayout();
+            (children[i] as RectTransform)?.ApplyLayout();
         }
     }
 

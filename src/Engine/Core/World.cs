@@ -378,12 +378,19 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
+        FindObjectsOfType(result, includeInactive);
+        return result;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="results"/> (cleared first).</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
         foreach (var root in roots)
         {
-            result.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            GameObject.CollectInChildren(root, results, includeInactive);
         }
-
-        return result;
     }
 
     // ---- lifecycle ------------------------------------------------------------------------------

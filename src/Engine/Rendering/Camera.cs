@@ -164,31 +164,53 @@ public sealed class Camera : Component
     public static List<(Camera Base, List<Camera> Overlays)> RenderOrder(World world)
     {
         var bases = new List<Camera>();
-        foreach (var cam in world.FindObjectsOfType<Camera>())
-        {
-            if (cam.RenderType == CameraRenderType.Base && cam.IsActiveAndEnabled)
-            {
-                bases.Add(cam);
-            }
-        }
-
-        // A stable sort: equal depths keep scene order.
-        var ordered = bases.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c);
-        var result = new List<(Camera, List<Camera>)>();
-        foreach (var cam in ordered)
+        BaseCamerasInOrder(world, bases);
+        var result = new List<(Camera, List<Camera>)>(bases.Count);
+        foreach (var cam in bases)
         {
             var overlays = new List<Camera>();
-            foreach (var o in cam.Stack)
-            {
-                if (o.Alive() && o.IsActiveAndEnabled && o.RenderType == CameraRenderType.Overlay && !overlays.Contains(o))
-                {
-                    overlays.Add(o);
-                }
-            }
-
+            cam.ActiveOverlays(overlays);
             result.Add((cam, overlays));
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// The active base cameras of <paramref name="world"/> by <see cref="Depth"/>, ties by creation order, into
+    /// <paramref name="results"/> (cleared first): the renderer asks every frame and keeps the list.
+    /// </summary>
+    public static void BaseCamerasInOrder(World world, List<Camera> results)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.FindObjectsOfType(results);
+        results.RemoveAll(static cam => cam.RenderType != CameraRenderType.Base || !cam.IsActiveAndEnabled);
+
+        // Insertion sort: stable, so equal depths keep scene order, and there are only a few cameras.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var cam = results[i];
+            int j = i - 1;
+            for (; j >= 0 && results[j].Depth.CompareTo(cam.Depth) > 0; j--)
+            {
+                results[j + 1] = results[j];
+            }
+
+            results[j + 1] = cam;
+        }
+    }
+
+    /// <summary>The active overlay cameras of this camera's stack, each once, in order, into <paramref name="results"/> (cleared first).</summary>
+    public void ActiveOverlays(List<Camera> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var o in stack)
+        {
+            if (o.Alive() && o.IsActiveAndEnabled && o.RenderType == CameraRenderType.Overlay && !results.Contains(o))
+            {
+                results.Add(o);
+            }
+        }
     }
 }

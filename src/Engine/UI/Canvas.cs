@@ -94,14 +94,48 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Lays out every active root canvas of <paramref name="world"/>; the renderer and event system call it each frame.</summary>
-    public static void RefreshAll(World world)
+    public static void RefreshAll(World world) => RefreshAll(world, []);
+
+    /// <summary>
+    /// As <see cref="RefreshAll(World)"/>, leaving the canvases it laid out in <paramref name="roots"/> (scene
+    /// order), for a caller that goes on to draw them and keeps the list from frame to frame.
+    /// </summary>
+    public static void RefreshAll(World world, List<Canvas> roots)
     {
-        foreach (var canvas in world.FindObjectsOfType<Canvas>())
+        FindRootCanvases(world, roots);
+        foreach (var canvas in roots)
         {
-            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            canvas.Refresh();
+        }
+    }
+
+    /// <summary>The active root canvases of <paramref name="world"/> in scene order, into <paramref name="results"/> (cleared first).</summary>
+    public static void FindRootCanvases(World world, List<Canvas> results)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.FindObjectsOfType(results);
+        results.RemoveAll(static c => !c.IsActiveAndEnabled || !c.IsRootCanvas);
+    }
+
+    /// <summary>
+    /// Puts canvases in drawing order by <see cref="SortingOrder"/>, ties keeping their order in the list; drawn
+    /// pass by pass, each pass takes the canvases of its camera in this order.
+    /// </summary>
+    public static void SortForDrawing(List<Canvas> canvases)
+    {
+        ArgumentNullException.ThrowIfNull(canvases);
+
+        // Insertion sort: stable, in place, and there are only a handful of canvases.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortingOrder > c.SortingOrder; j--)
             {
-                canvas.Refresh();
+                canvases[j + 1] = canvases[j];
             }
+
+            canvases[j + 1] = c;
         }
     }
 
@@ -114,13 +148,8 @@ public sealed class Canvas : Component
     public static List<Canvas> DrawOrder(World world)
     {
         var canvases = new List<Canvas>();
-        foreach (var c in world.FindObjectsOfType<Canvas>())
-        {
-            if (c.IsActiveAndEnabled && c.IsRootCanvas)
-            {
-                canvases.Add(c);
-            }
-        }
+        FindRootCanvases(world, canvases);
+        SortForDrawing(canvases);
 
         var result = new List<Canvas>();
         foreach (var (baseCam, overlays) in Camera.RenderOrder(world))
@@ -132,13 +161,19 @@ public sealed class Canvas : Component
             }
         }
 
-        result.AddRange(Sorted(canvases.Where(c => c.DrawingCamera is null)));
+        AddFor(null);
         return result;
 
-        void AddFor(Camera cam) => result.AddRange(Sorted(canvases.Where(c => c.DrawingCamera == cam && !result.Contains(c))));
-
-        static IEnumerable<Canvas> Sorted(IEnumerable<Canvas> list) =>
-            list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
+        void AddFor(Camera? cam)
+        {
+            foreach (var c in canvases)
+            {
+                if (c.DrawingCamera == cam && !result.Contains(c))
+                {
+                    result.Add(c);
+                }
+            }
+        }
     }
 
     /// <summary>The canvases of one camera's pass, in drawing order.</summary>

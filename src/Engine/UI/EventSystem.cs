@@ -358,6 +358,7 @@ public static class UiTraversal
         Walk(canvas.Transform, new UiState(1f, true, true, null), visit);
     }
 
+    // Drawn every frame: the lists are indexed, as enumerating their read-only views would allocate.
     private static void Walk(Transform t, UiState state, Action<Graphic, UiState> visit)
     {
         var go = t.GameObject;
@@ -366,9 +367,10 @@ public static class UiTraversal
             return;
         }
 
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is CanvasGroup g && g.Enabled)
+            if (components[i] is CanvasGroup g && g.Enabled)
             {
                 state = g.IgnoreParentGroups
                     ? state with { Alpha = g.Alpha, BlocksRaycasts = g.BlocksRaycasts, Interactable = g.Interactable }
@@ -389,17 +391,18 @@ public static class UiTraversal
             own = state;
         }
 
-        foreach (var c in go.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
+            if (components[i] is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
             {
                 visit(graphic, own);
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Walk(child, state, visit);
+            Walk(children[i], state, visit);
         }
     }
 

@@ -111,17 +111,26 @@ public sealed class Image : Graphic
     public List<UiVertex> BuildGeometry()
     {
         var result = new List<UiVertex>();
+        BuildGeometry(result);
+        return result;
+    }
+
+    /// <summary>As <see cref="BuildGeometry()"/>, into <paramref name="result"/> (cleared first): the renderer keeps one list for every image.</summary>
+    public void BuildGeometry(List<UiVertex> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
         var r = DrawRect();
         if (r.Width <= 0 || r.Height <= 0)
         {
-            return result;
+            return;
         }
 
         if (Type == ImageType.Filled)
         {
             if (fillAmount <= 0f)
             {
-                return result;
+                return;
             }
 
             switch (FillMethod)
@@ -131,7 +140,7 @@ public sealed class Image : Graphic
                     float w = r.Width * fillAmount;
                     float x0 = FillOrigin == 1 ? r.X + r.Width - w : r.X;
                     AddQuad(result, r, new Rect(x0, r.Y, w, r.Height));
-                    return result;
+                    return;
                 }
 
                 case FillMethod.Vertical:
@@ -139,12 +148,12 @@ public sealed class Image : Graphic
                     float h = r.Height * fillAmount;
                     float y0 = FillOrigin == 1 ? r.Y + r.Height - h : r.Y;
                     AddQuad(result, r, new Rect(r.X, y0, r.Width, h));
-                    return result;
+                    return;
                 }
 
                 default:
                     AddRadial(result, r);
-                    return result;
+                    return;
             }
         }
 
@@ -157,8 +166,6 @@ public sealed class Image : Graphic
         {
             AddRounded(result, r, radius);
         }
-
-        return result;
     }
 
     private static Vector2 UvOf(Rect full, Vector2 p) => new((p.X - full.X) / full.Width, (p.Y - full.Y) / full.Height);
@@ -183,9 +190,10 @@ public sealed class Image : Graphic
     private static void AddRounded(List<UiVertex> into, Rect r, float radius)
     {
         const int Steps = 6;
-        var outline = new List<Vector2>();
+        Span<Vector2> outline = stackalloc Vector2[4 * (Steps + 1)];
+        int n = 0;
         // Corners counter-clockwise from the bottom right, each a quarter arc.
-        (Vector2 Centre, float Start)[] corners =
+        ReadOnlySpan<(Vector2 Centre, float Start)> corners =
         [
             (new Vector2(r.X + r.Width - radius, r.Y + radius), -90f),
             (new Vector2(r.X + r.Width - radius, r.Y + r.Height - radius), 0f),
@@ -197,14 +205,14 @@ public sealed class Image : Graphic
             for (int i = 0; i <= Steps; i++)
             {
                 float a = (start + (90f * i / Steps)) * MathUtil.Deg2Rad;
-                outline.Add(centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius));
+                outline[n++] = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
         }
 
         var mid = r.Center;
-        for (int i = 0; i < outline.Count; i++)
+        for (int i = 0; i < outline.Length; i++)
         {
-            Tri(into, r, mid, outline[i], outline[(i + 1) % outline.Count]);
+            Tri(into, r, mid, outline[i], outline[(i + 1) % outline.Length]);
         }
     }
 
@@ -222,33 +230,37 @@ public sealed class Image : Graphic
         float sweep = 360f * fillAmount * (FillClockwise ? -1f : 1f);
 
         // Boundary points: the start, every rectangle corner inside the sweep, the end.
-        var angles = new List<float> { start };
-        float[] cornerAngles =
+        ReadOnlySpan<float> cornerAngles =
         [
             MathF.Atan2(hh, hw) * MathUtil.Rad2Deg,
             180f - (MathF.Atan2(hh, hw) * MathUtil.Rad2Deg),
             180f + (MathF.Atan2(hh, hw) * MathUtil.Rad2Deg),
             360f - (MathF.Atan2(hh, hw) * MathUtil.Rad2Deg),
         ];
-        var inside = new List<float>();
+        Span<float> inside = stackalloc float[cornerAngles.Length];
+        int insideCount = 0;
         foreach (float ca in cornerAngles)
         {
             // Distance from the start along the sweep direction, in 0..360.
             float d = FillClockwise ? Mod(start - ca) : Mod(ca - start);
             if (d > 0 && d < MathF.Abs(sweep))
             {
-                inside.Add(d);
+                inside[insideCount++] = d;
             }
         }
 
+        inside = inside[..insideCount];
         inside.Sort();
+        Span<float> angles = stackalloc float[cornerAngles.Length + 2];
+        int count = 0;
+        angles[count++] = start;
         foreach (float d in inside)
         {
-            angles.Add(start + (FillClockwise ? -d : d));
+            angles[count++] = start + (FillClockwise ? -d : d);
         }
 
-        angles.Add(start + sweep);
-        for (int i = 0; i + 1 < angles.Count; i++)
+        angles[count++] = start + sweep;
+        for (int i = 0; i + 1 < count; i++)
         {
             Tri(into, r, centre, Edge(angles[i]), Edge(angles[i + 1]));
         }

@@ -241,9 +241,10 @@ public static class LayoutPass
                 group.Arrange();
             }
 
-            foreach (var child in rt.Children)
+            var children = rt.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (child is RectTransform c)
+                if (children[i] is RectTransform c)
                 {
                     Visit(c);
                 }

@@ -49,7 +49,10 @@ public sealed class FontAsset
     public override string ToString() => Name;
 }
 
-/// <summary>Measures text for layout. The desktop renderer installs one backed by the real font.</summary>
+/// <summary>
+/// Measures text for layout. The desktop renderer installs one backed by the real font. The same question must
+/// always get the same answer: texts keep their layout while nothing it depends on changes.
+/// </summary>
 public interface IFontMetrics
 {
     float MeasureWidth(FontAsset font, string text, float size, bool bold);
@@ -104,7 +107,7 @@ public readonly record struct TextStyle(bool Bold, Color? Color, float Size);
 public readonly record struct TextRun(string Text, TextStyle Style, float X, float Width);
 
 /// <summary>A laid-out line: its runs, the top of the line below the rectangle's top, and its height.</summary>
-public sealed record TextLine(List<TextRun> Runs, float Top, float Height, float Width)
+public sealed record TextLine(IReadOnlyList<TextRun> Runs, float Top, float Height, float Width)
 {
     /// <summary>The largest font size on the line.</summary>
     public float MaxSize => Runs.Count == 0 ? 0 : Runs.Max(r => r.Style.Size);
@@ -246,6 +249,8 @@ public sealed class Text : Graphic, ILayoutSize
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing = 1f;
 
+    private (LayoutKey Key, List<TextLine> Lines)? fittedLayout, unwrappedLayout;
+
     /// <summary>The text; null reads back as empty.</summary>
     public string Content
     {
@@ -258,7 +263,21 @@ public sealed class Text : Graphic, ILayoutSize
     public override bool Draws => content.Length > 0;
 
     /// <summary>The width of the longest line without wrapping.</summary>
-    public float PreferredWidth => Layout(float.PositiveInfinity).Max(l => l.Width);
+    public float PreferredWidth
+    {
+        get
+        {
+            // There is always a line, if an empty one.
+            var lines = Layout(float.PositiveInfinity);
+            float widest = lines[0].Width;
+            for (int i = 1; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines[i].Width);
+            }
+
+            return widest;
+        }
+    }
 
     /// <summary>The height of all lines wrapped to the current width (unwrapped when wrapping is off).</summary>
     public float PreferredHeight
@@ -271,15 +290,57 @@ public sealed class Text : Graphic, ILayoutSize
     }
 
     /// <summary>Lines placed for the current rectangle (tops measured down from the rectangle's top).</summary>
-    public List<TextLine> LayoutLines() =>
+    public IReadOnlyList<TextLine> LayoutLines() =>
         Layout(Wrapping ? (RectTransform?.Rect.Width ?? float.PositiveInfinity) : float.PositiveInfinity);
 
     /// <summary>Lines broken to <paramref name="maxWidth"/>, with x already offset for the horizontal alignment.</summary>
-    public List<TextLine> Layout(float maxWidth)
+    public IReadOnlyList<TextLine> Layout(float maxWidth)
     {
-        var metrics = TextMetrics.Current;
-        var font = EffectiveFont;
-        var pieces = UI.RichText.Parse(content, FontSize, RichText);
+        var key = new LayoutKey(
+            content, EffectiveFont, FontSize, Alignment, Wrapping, RichText, LineSpacing, maxWidth,
+            RectTransform?.Rect.Width ?? 0, TextMetrics.Current);
+
+        // Layout measures every word; the layout pass and the renderer ask for the same lines every frame,
+        // fitted to the rectangle and unwrapped for the preferred width.
+        bool unwrapped = float.IsPositiveInfinity(maxWidth);
+        var kept = unwrapped ? unwrappedLayout : fittedLayout;
+        if (kept is not null && kept.Value.Key == key)
+        {
+            return kept.Value.Lines;
+        }
+
+        var lines = Compute(key);
+        if (unwrapped)
+        {
+            unwrappedLayout = (key, lines);
+        }
+        else
+        {
+            fittedLayout = (key, lines);
+        }
+
+        return lines;
+    }
+
+    // Everything a layout depends on, so a kept one is used only while it would come out the same.
+    private readonly record struct LayoutKey(
+        string Content,
+        FontAsset Font,
+        float FontSize,
+        Alignment Alignment,
+        bool Wrapping,
+        bool RichText,
+        float LineSpacing,
+        float MaxWidth,
+        float RectWidth,
+        IFontMetrics Metrics);
+
+    private static List<TextLine> Compute(LayoutKey key)
+    {
+        var metrics = key.Metrics;
+        var font = key.Font;
+        float maxWidth = key.MaxWidth;
+        var pieces = UI.RichText.Parse(key.Content, key.FontSize, key.RichText);
         var lines = new List<List<(string Text, TextStyle Style)>> { new() };
         var widths = new List<float> { 0f };
 
@@ -303,7 +364,7 @@ public sealed class Text : Graphic, ILayoutSize
 
         var result = new List<TextLine>();
         float top = 0;
-        float rectWidth = RectTransform?.Rect.Width ?? 0;
+        float rectWidth = key.RectWidth;
         for (int i = 0; i < lines.Count; i++)
         {
             var parts = lines[i];
@@ -313,8 +374,8 @@ public sealed class Text : Graphic, ILayoutSize
                 parts.RemoveAt(parts.Count - 1);
             }
 
-            float size = parts.Count == 0 ? FontSize : parts.Max(x => x.Style.Size);
-            float height = metrics.LineHeight(font, size) * (i == 0 ? 1f : LineSpacing);
+            float size = parts.Count == 0 ? key.FontSize : parts.Max(x => x.Style.Size);
+            float height = metrics.LineHeight(font, size) * (i == 0 ? 1f : key.LineSpacing);
             var runs = new List<TextRun>();
             float x = 0;
             foreach (var (t, s) in Merge(parts))
@@ -325,7 +386,7 @@ public sealed class Text : Graphic, ILayoutSize
             }
 
             float lineWidth = x;
-            float offset = float.IsFinite(rectWidth) ? (rectWidth - lineWidth) * Alignment.Horizontal() : 0;
+            float offset = float.IsFinite(rectWidth) ? (rectWidth - lineWidth) * key.Alignment.Horizontal() : 0;
             for (int r = 0; r < runs.Count; r++)
             {
                 runs[r] = runs[r] with { X = runs[r].X + offset };
@@ -341,7 +402,7 @@ public sealed class Text : Graphic, ILayoutSize
         {
             float w = metrics.MeasureWidth(font, token, style.Size, style.Bold);
             bool isSpace = token.Trim().Length == 0;
-            if (widths[^1] + w > maxWidth + 0.01f && widths[^1] > 0 && Wrapping)
+            if (widths[^1] + w > maxWidth + 0.01f && widths[^1] > 0 && key.Wrapping)
             {
                 if (isSpace)
                 {
@@ -352,7 +413,7 @@ public sealed class Text : Graphic, ILayoutSize
                 widths.Add(0f);
             }
 
-            if (w > maxWidth && Wrapping && !isSpace && token.Length > 1)
+            if (w > maxWidth && key.Wrapping && !isSpace && token.Length > 1)
             {
                 // A word wider than the whole line is broken between characters.
                 foreach (var ch in token)

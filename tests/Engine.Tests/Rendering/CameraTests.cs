@@ -71,6 +71,7 @@ public class CameraTests
         late.Depth = 5;
         var early = new GameObject("Early").AddComponent<Camera>();
         early.Depth = -1;
+        new GameObject("Tied").AddComponent<Camera>().Depth = 5;
         var overlay = new GameObject("Ui").AddComponent<Camera>();
         overlay.RenderType = CameraRenderType.Overlay;
         var hidden = new GameObject("Hidden").AddComponent<Camera>();
@@ -79,7 +80,7 @@ public class CameraTests
         early.Stack.AddRange([overlay, hidden, overlay]);
 
         var order = Camera.RenderOrder(world);
-        Assert.Equal(["Early", "Late"], order.Select(o => o.Base.Name));
+        Assert.Equal(["Early", "Late", "Tied"], order.Select(o => o.Base.Name));
         Assert.Equal(["Ui"], order[0].Overlays.Select(o => o.Name));
     }
 

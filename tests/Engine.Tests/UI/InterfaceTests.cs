@@ -253,6 +253,64 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void Text_lines_follow_each_change_to_what_they_are_laid_out_from()
+    {
+        var ui = new UiFixture();
+        var rect = UiFixture.Element("Label", ui.Canvas.GameObject, new Vector2(400, 100));
+        var text = rect.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "one two";
+        Assert.Equal(["one two"], text.LayoutLines().SelectMany(l => l.Runs).Select(r => r.Text));
+        float unwrapped = text.PreferredWidth;
+
+        text.Content = "one two three four five six seven";
+        Assert.Single(text.LayoutLines());
+        Assert.True(text.PreferredWidth > unwrapped);
+
+        rect.SizeDelta = new Vector2(100, 100);
+        Assert.True(text.LayoutLines().Count > 1);
+
+        float lineHeight = text.LayoutLines()[0].Height;
+        text.FontSize = 40;
+        Assert.True(text.LayoutLines()[0].Height > lineHeight);
+
+        text.Wrapping = false;
+        Assert.Single(text.LayoutLines());
+
+        float left = text.LayoutLines()[0].Runs[0].X;
+        text.Alignment = Alignment.UpperRight;
+        Assert.True(text.LayoutLines()[0].Runs[0].X < left);
+
+        left = text.LayoutLines()[0].Runs[0].X;
+        rect.SizeDelta = new Vector2(300, 100);
+        Assert.True(text.LayoutLines()[0].Runs[0].X > left);
+    }
+
+    [Fact]
+    public void Canvases_draw_pass_by_pass_by_sorting_order_with_ties_in_scene_order()
+    {
+        var ui = new UiFixture();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var unused = new GameObject("Unused").AddComponent<Camera>();
+        unused.GameObject.SetActive(false);
+        ui.NewCanvas("Late", 5);
+        ui.NewCanvas("Tied", 0);
+        var onCamera = ui.NewCanvas("OnCamera", 9);
+        onCamera.RenderMode = CanvasRenderMode.ScreenCamera;
+        onCamera.WorldCamera = camera;
+        var behind = ui.NewCanvas("Behind", -1);
+        behind.RenderMode = CanvasRenderMode.ScreenCamera;
+        behind.WorldCamera = camera;
+        var offCamera = ui.NewCanvas("OffCamera", 0);
+        offCamera.RenderMode = CanvasRenderMode.ScreenCamera;
+        offCamera.WorldCamera = unused;
+        ui.NewCanvas("Hidden", 1).GameObject.SetActive(false);
+
+        Assert.Equal(["Behind", "OnCamera", "Canvas", "Tied", "Late"], Canvas.DrawOrder(ui.World).Select(c => c.Name));
+        Assert.Equal([behind, onCamera], Canvas.ForCamera(ui.World, camera));
+    }
+
+    [Fact]
     public void A_vertical_group_stacks_its_children_and_a_fitter_grows_it_to_them()
     {
         var ui = new UiFixture();
