@@ -24,7 +24,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     // The instanced program takes each copy's colour with its transform and nothing else from its material but the
     // bevel, so copies of one mesh share a draw whatever material they wear.
     private readonly Dictionary<(Engine.Mesh Mesh, float Bevel), Batch> instances = [];
-    private readonly Dictionary<Engine.Mesh, (int Version, MeshSurfaceKind Kind)> surfaces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Mesh, (int Version, MeshSurfaceKind? Kind)> surfaces = new(ReferenceEqualityComparer.Instance);
     private readonly List<RendererComponent> visible = [];
     private readonly List<Item> items = [];
     private readonly List<(Engine.Mesh Mesh, float Bevel)> idle = [];
@@ -233,6 +233,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         foreach (var key in idle)
         {
             instances.Remove(key);
+            surfaces.Remove(key.Mesh);
         }
 
         idle.Clear();
@@ -241,11 +242,19 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     /// <summary>
     /// The face a batch of <paramref name="mesh"/> may skip, or -1 to draw both. Outward-wound triangles reach GL
     /// wound the other way round (the camera space is left-handed), so their inside is GL's front face; a mirrored
-    /// copy or view turns that round once more.
+    /// copy or view turns that round once more. Working out whether a mesh is closed walks all its edges, so a
+    /// mesh rebuilt every frame (the hose) is drawn two-sided instead; one that has stayed put since the last
+    /// pass is looked at once.
     /// </summary>
     private int FaceToSkip(Engine.Mesh mesh, bool mirrored)
     {
         if (!surfaces.TryGetValue(mesh, out var known) || known.Version != mesh.Version)
+        {
+            surfaces[mesh] = (mesh.Version, null);
+            return -1;
+        }
+
+        if (known.Kind is null)
         {
             known = (mesh.Version, MeshSurface.Of(mesh));
             surfaces[mesh] = known;
