@@ -29,6 +29,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private readonly List<Item> items = [];
     private readonly List<(Engine.Mesh Mesh, float Bevel)> idle = [];
     private bool batched;
+    private bool depthClearPending;
     private bool viewMirrored;
     private int pass;
 
@@ -39,13 +40,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     {
         if (!isBase || camera.ClearFlags == CameraClear.DepthOnly)
         {
-            if (camera.ClearFlags != CameraClear.Nothing)
-            {
-                DepthClear.Run();
-            }
-
+            // Only world objects test depth: a camera that draws none of them (an interface camera) need not
+            // clear it, which on a multisampled window is a pass over every sample.
+            depthClearPending |= camera.ClearFlags != CameraClear.Nothing;
             return;
         }
+
+        depthClearPending = false;
 
         if (camera.ClearFlags == CameraClear.SolidColor)
         {
@@ -69,6 +70,12 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         if (visible.Count == 0)
         {
             return;
+        }
+
+        if (depthClearPending)
+        {
+            depthClearPending = false;
+            DepthClear.Run();
         }
 
         Rlgl.DrawRenderBatchActive();
