@@ -195,11 +195,11 @@ public class SplineMeshTilerTests
                 var tangent = Vector3.Normalize(spline.EvaluateTangent(t));
                 var offset = mesh.Vertices[(k * vc) + i] - centre;
                 float radius = new Vector2(local.X, local.Y).Length();
-                Assert.Equal(radius, offset.Length(), 3);
-                Assert.Equal(0f, Vector3.Dot(offset, tangent), 3);
+                Assert.Equal(radius, offset.Length(), 1e-3f);
+                Assert.Equal(0f, Vector3.Dot(offset, tangent), 1e-3f);
                 Assert.True(Vector3.Dot(mesh.Normals[(k * vc) + i], offset) > 0);
                 // The tube's top (source +y) faces the camera all along.
-                Assert.Equal(-local.Y, offset.Z, 3);
+                Assert.Equal(-local.Y, offset.Z, 1e-3f);
             }
         }
 

@@ -27,7 +27,7 @@ public static class CapsuleTemplates
     private static readonly Color PreviewGlassTint = new(0.92f, 0.97f, 1f, 0.2f);
     private static readonly Color BaseColor = Color.FromHex("#F7FAFC");
 
-    private static readonly Lazy<Mesh> Tube = new(() => Primitives.Cylinder(0.5f, 1f, 28));
+    private static readonly Lazy<Mesh> Tube = new(() => Primitives.Cylinder(0.5f, 1f, 18));
     private static readonly Lazy<TimelineAsset> PopIn = new(BuildPopIn);
     private static readonly Lazy<TimelineAsset> Close = new(BuildClose);
 

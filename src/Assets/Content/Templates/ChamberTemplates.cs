@@ -95,7 +95,7 @@ public static class ChamberTemplates
     private static (GameObject Body, MeshRenderer Glass, MeshRenderer Liquid) Globe(GameObject root, string name, float radius)
     {
         var body = new GameObject(name, root);
-        var sphere = Primitives.Sphere(0.5f, 40, 24);
+        var sphere = Primitives.Sphere(0.5f, 32, 20);
 
         var liquid = Renderer(body, "Liquid", sphere, new Material(ShaderKind.Liquid, "ChamberLiquid") { Color = LiquidColor });
         liquid.Transform.LocalScale = new Vector3(radius * 1.86f, radius * 1.86f, radius * 0.75f);

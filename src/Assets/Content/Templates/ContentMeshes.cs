@@ -152,7 +152,7 @@ public static class ContentMeshes
     }
 
     /// <summary>A ring around the y axis: <paramref name="radius"/> to the tube's centre, tube radius <paramref name="tube"/>.</summary>
-    public static Mesh Torus(float radius, float tube, int segments = 32, int sides = 12)
+    public static Mesh Torus(float radius, float tube, int segments = 24, int sides = 10)
     {
         var verts = new List<Vector3>();
         var norms = new List<Vector3>();

@@ -13,8 +13,8 @@ public static class HoseMesh
     public const float DefaultRadius = 0.2f;
     public const float DefaultLength = 0.16f;
     public const float DefaultRibDepth = 0.03f;
-    public const int DefaultSides = 14;
-    public const int DefaultRings = 8;
+    public const int DefaultSides = 12;
+    public const int DefaultRings = 6;
 
     /// <param name="radius">Radius at the tile's ends (the valleys between ribs).</param>
     /// <param name="length">Extent along z, which the tiler takes as the tile length by default.</param>
