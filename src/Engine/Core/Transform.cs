@@ -138,6 +138,58 @@ public class Transform : Component
     /// <summary>Moves under <paramref name="parent"/> keeping the world position, rotation and scale.</summary>
     public void SetParentKeepWorld(Transform? parent) => Reparent(parent, keepWorld: true);
 
+    /// <summary>
+    /// Below 0 when <paramref name="a"/> comes before <paramref name="b"/> in a walk of the scene (roots in order,
+    /// each object before its children, children in order), above 0 when after, 0 for the same transform.
+    /// </summary>
+    public static int CompareSceneOrder(Transform a, Transform b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (ReferenceEquals(a, b))
+        {
+            return 0;
+        }
+
+        int da = Depth(a), db = Depth(b);
+        Transform x = a, y = b;
+
+        // An ancestor comes before everything below it.
+        for (; da > db; da--)
+        {
+            x = x.Parent!;
+        }
+
+        for (; db > da; db--)
+        {
+            y = y.Parent!;
+        }
+
+        if (ReferenceEquals(x, y))
+        {
+            return Depth(a) - Depth(b);
+        }
+
+        while (!ReferenceEquals(x.Parent, y.Parent))
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+
+        static int Depth(Transform t)
+        {
+            int d = 0;
+            for (var p = t.Parent; p is not null; p = p.Parent)
+            {
+                d++;
+            }
+
+            return d;
+        }
+    }
+
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? GameObject.World?.RootIndex(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)

@@ -32,6 +32,10 @@ public sealed class World
     private readonly CallbackList frameList = new();
     private readonly CallbackList afterFrameList = new();
     private readonly CallbackList drawList = new();
+
+    // Live canvases in the order they came alive: the interface and the renderer look for the root ones every
+    // frame, and a walk of the whole world for a handful of canvases costs more than all the rest of the lookup.
+    private readonly List<UI.Canvas> liveCanvases = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly HashSet<EngineObject> destroyQueued = [];
     private readonly List<IWorldSystem> systems = [];
@@ -508,8 +512,16 @@ public sealed class World
         }
     }
 
+    /// <summary>The canvases active in the hierarchy and enabled, in no particular order.</summary>
+    internal IReadOnlyList<UI.Canvas> LiveCanvases => liveCanvases;
+
     private void Register(Component c)
     {
+        if (c is UI.Canvas canvas)
+        {
+            liveCanvases.Add(canvas);
+        }
+
         var phases = PhasesOf(c);
         if (!c.started)
         {
@@ -541,6 +553,11 @@ public sealed class World
 
     private void Unregister(Component c)
     {
+        if (c is UI.Canvas canvas)
+        {
+            liveCanvases.Remove(canvas);
+        }
+
         // Only the lists the type joined: switching colliders and renderers off is common in play.
         var phases = PhasesOf(c);
         if ((phases & Phase.Frame) != 0)

@@ -113,8 +113,28 @@ public sealed class Canvas : Component
     public static void FindRootCanvases(World world, List<Canvas> results)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.FindObjectsOfType(results);
-        results.RemoveAll(static c => !c.IsActiveAndEnabled || !c.IsRootCanvas);
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var canvas in world.LiveCanvases)
+        {
+            if (canvas.IsRootCanvas)
+            {
+                results.Add(canvas);
+            }
+        }
+
+        // Insertion sort: stable, in place, and there are only a handful of canvases.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            for (; j >= 0 && Transform.CompareSceneOrder(results[j].Transform, c.Transform) > 0; j--)
+            {
+                results[j + 1] = results[j];
+            }
+
+            results[j + 1] = c;
+        }
     }
 
     /// <summary>

@@ -1,0 +1,60 @@
+using Engine.UI;
+
+namespace Engine.Tests.Core;
+
+public class SceneOrderTests
+{
+    [Fact]
+    public void Scene_order_puts_roots_in_order_parents_before_children_and_siblings_in_order()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").Transform;
+        var a1 = world.CreateObject("a1", a).Transform;
+        var a1x = world.CreateObject("a1x", a1).Transform;
+        var a2 = world.CreateObject("a2", a).Transform;
+        var b = world.CreateObject("b").Transform;
+        var b1 = world.CreateObject("b1", b).Transform;
+
+        // The order a walk of the scene visits them in.
+        Transform[] walk = [a, a1, a1x, a2, b, b1];
+        for (int i = 0; i < walk.Length; i++)
+        {
+            for (int j = 0; j < walk.Length; j++)
+            {
+                Assert.Equal(Math.Sign(i.CompareTo(j)), Math.Sign(Transform.CompareSceneOrder(walk[i], walk[j])));
+            }
+        }
+
+        a2.SetSiblingIndex(0);
+        Assert.True(Transform.CompareSceneOrder(a2, a1x) < 0);
+    }
+
+    [Fact]
+    public void Root_canvases_come_in_scene_order_whatever_order_they_came_alive_in()
+    {
+        var world = new World();
+        var first = world.CreateObject("first", ui: true);
+        var second = world.CreateObject("second", ui: true);
+        var secondCanvas = second.AddComponent<Canvas>();
+        var nested = world.CreateObject("nested", second.Transform, ui: true).AddComponent<Canvas>();
+        var firstCanvas = first.AddComponent<Canvas>();
+        var roots = new List<Canvas>();
+
+        Canvas.FindRootCanvases(world, roots);
+        Assert.Equal([firstCanvas, secondCanvas], roots);
+
+        first.SetActive(false);
+        Canvas.FindRootCanvases(world, roots);
+        Assert.Equal([secondCanvas], roots);
+
+        secondCanvas.Enabled = false;
+        first.SetActive(true);
+        Canvas.FindRootCanvases(world, roots);
+        Assert.Equal([firstCanvas], roots);
+        Assert.DoesNotContain(nested, roots);
+
+        world.DestroyImmediate(first);
+        Canvas.FindRootCanvases(world, roots);
+        Assert.Empty(roots);
+    }
+}
