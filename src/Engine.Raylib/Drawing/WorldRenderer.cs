@@ -96,7 +96,14 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
 
-        // Opaque first in queue order, then transparent ones back to front; only those need their depth.
+        foreach (var batch in instances.Values)
+        {
+            batch.Clear();
+        }
+
+        // Opaque first in queue order, then transparent ones back to front; only those need their depth. Opaque
+        // copies of an untextured lit mesh go straight to their batch: order does not matter to them, and they are
+        // most of what there is to sort.
         items.Clear();
         foreach (var r in visible)
         {
@@ -116,36 +123,9 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
         items.Sort(DrawingOrder);
 
-        foreach (var batch in instances.Values)
-        {
-            batch.Clear();
-        }
-
         foreach (var (r, m, queue, _, _, _) in items)
         {
             bool transparent = queue >= 2500;
-            if (!transparent && r is MeshRenderer { Mesh: { } instMesh } imr && Instanceable(imr, m))
-            {
-                // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
-                var key = (instMesh, BevelOf(imr, m));
-                if (!instances.TryGetValue(key, out var batch))
-                {
-                    batch = new Batch();
-                    instances[key] = batch;
-                }
-
-                var c = imr.ResolveColor(m, Material.BaseColorName);
-                var localToWorld = imr.Transform.LocalToWorld;
-                batch.Mirrored |= localToWorld.GetDeterminant() < 0;
-                batch.LastPass = pass;
-                var t = ToRaylib(localToWorld);
-                t.M41 = c.R;
-                t.M42 = c.G;
-                t.M43 = c.B;
-                batch.Transforms.Add(t);
-                continue;
-            }
-
             if (transparent)
             {
                 DrawInstances(light);
@@ -192,9 +172,36 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
         void Add(RendererComponent r, Material? m, int queue)
         {
+            if (queue < 2500 && r is MeshRenderer { Mesh: { } mesh } mr && Instanceable(mr, m))
+            {
+                AddCopy(mr, mesh, m);
+                return;
+            }
+
             float depth = queue >= 2500 ? Vector3.Dot(r.Transform.Position - camPos, forward) : 0f;
             items.Add(new Item(r, m, queue, r.SortingOrder, depth, items.Count));
         }
+    }
+
+    // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
+    private void AddCopy(MeshRenderer r, Engine.Mesh mesh, Material? m)
+    {
+        var key = (mesh, BevelOf(r, m));
+        if (!instances.TryGetValue(key, out var batch))
+        {
+            batch = new Batch();
+            instances[key] = batch;
+        }
+
+        var c = r.ResolveColor(m, Material.BaseColorName);
+        var localToWorld = r.Transform.LocalToWorld;
+        batch.Mirrored |= localToWorld.GetDeterminant() < 0;
+        batch.LastPass = pass;
+        var t = ToRaylib(localToWorld);
+        t.M41 = c.R;
+        t.M42 = c.G;
+        t.M43 = c.B;
+        batch.Transforms.Add(t);
     }
 
     // The order the draw list used to get from a chain of sorts: opaque before transparent, then queue, sorting
