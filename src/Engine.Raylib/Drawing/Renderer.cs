@@ -16,7 +16,6 @@ public sealed class Renderer : IFrameRenderer
     private readonly Fonts fonts = new();
     private readonly WorldRenderer worldRenderer;
     private readonly CanvasRenderer canvasRenderer;
-    private readonly List<RendererComponent> visible = [];
 
     // Gathered again each frame into the same lists: a frame's drawing allocates nothing once these have grown.
     private readonly List<Canvas> canvases = [];
@@ -39,13 +38,7 @@ public sealed class Renderer : IFrameRenderer
         Canvas.RefreshAll(world, canvases);
         Canvas.SortForDrawing(canvases);
 
-        visible.Clear();
-        foreach (var root in world.Roots)
-        {
-            Collect(root.Transform);
-        }
-
-        var renderers = visible;
+        var renderers = world.LiveRenderers;
 
         Camera.BaseCamerasInOrder(world, baseCameras);
         if (baseCameras.Count == 0)
@@ -79,30 +72,6 @@ public sealed class Renderer : IFrameRenderer
         }
 
         world.DrawImmediate();
-    }
-
-    // A plain walk: thousands of blocks are drawn every frame, so nothing is allocated per object.
-    private void Collect(Transform t)
-    {
-        if (!t.GameObject.ActiveSelf)
-        {
-            return;
-        }
-
-        var components = t.GameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is RendererComponent r && r.IsActiveAndEnabled)
-            {
-                visible.Add(r);
-            }
-        }
-
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            Collect(children[i]);
-        }
     }
 
     /// <summary>Releases the GPU copies, programs and fonts; layout falls back to approximate metrics.</summary>

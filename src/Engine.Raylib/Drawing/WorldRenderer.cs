@@ -54,12 +54,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
     }
 
-    public void Draw(World world, Camera camera, List<RendererComponent> all)
+    public void Draw(World world, Camera camera, IReadOnlyList<RendererComponent> all)
     {
         pass++;
         visible.Clear();
-        foreach (var r in all)
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             int layer = r.GameObject.Layer;
             if ((camera.CullingMask & (1 << (layer & 31))) != 0)
             {
@@ -205,7 +206,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     }
 
     // The order the draw list used to get from a chain of sorts: opaque before transparent, then queue, sorting
-    // order, transparent ones far to near, and list order for ties.
+    // order, transparent ones far to near, and scene order for ties (a capsule's liquid before its glass).
     private static int CompareItems(Item x, Item y)
     {
         bool xt = x.Queue >= 2500, yt = y.Queue >= 2500;
@@ -225,6 +226,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             c = (-x.Depth).CompareTo(-y.Depth);
         }
 
+        if (c != 0)
+        {
+            return c;
+        }
+
+        // The renderers come in the order they came alive; the materials of one renderer in their slot order.
+        c = ReferenceEquals(x.R, y.R) ? 0 : Transform.CompareSceneOrder(x.R.Transform, y.R.Transform);
         return c != 0 ? c : x.Index.CompareTo(y.Index);
     }
 

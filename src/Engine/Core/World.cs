@@ -36,6 +36,9 @@ public sealed class World
     // Live canvases in the order they came alive: the interface and the renderer look for the root ones every
     // frame, and a walk of the whole world for a handful of canvases costs more than all the rest of the lookup.
     private readonly List<UI.Canvas> liveCanvases = [];
+
+    // Likewise the live renderers, which the renderer wants every frame; a board holds thousands of them.
+    private readonly List<RendererComponent> liveRenderers = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly HashSet<EngineObject> destroyQueued = [];
     private readonly List<IWorldSystem> systems = [];
@@ -515,11 +518,18 @@ public sealed class World
     /// <summary>The canvases active in the hierarchy and enabled, in no particular order.</summary>
     internal IReadOnlyList<UI.Canvas> LiveCanvases => liveCanvases;
 
+    /// <summary>The renderers active in the hierarchy and enabled, in the order they came alive.</summary>
+    public IReadOnlyList<RendererComponent> LiveRenderers => liveRenderers;
+
     private void Register(Component c)
     {
         if (c is UI.Canvas canvas)
         {
             liveCanvases.Add(canvas);
+        }
+        else if (c is RendererComponent renderer)
+        {
+            liveRenderers.Add(renderer);
         }
 
         var phases = PhasesOf(c);
@@ -556,6 +566,10 @@ public sealed class World
         if (c is UI.Canvas canvas)
         {
             liveCanvases.Remove(canvas);
+        }
+        else if (c is RendererComponent renderer)
+        {
+            liveRenderers.Remove(renderer);
         }
 
         // Only the lists the type joined: switching colliders and renderers off is common in play.

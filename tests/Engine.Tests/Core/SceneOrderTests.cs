@@ -58,3 +58,30 @@ public class SceneOrderTests
         Assert.Empty(roots);
     }
 }
+
+public class LiveRendererTests
+{
+    [Fact]
+    public void The_live_renderers_are_those_active_in_the_hierarchy_and_enabled()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        var a = world.CreateObject("a", parent.Transform).AddComponent<MeshRenderer>();
+        var b = world.CreateObject("b").AddComponent<SpriteRenderer>();
+        Assert.Equal(new RendererComponent[] { a, b }, world.LiveRenderers);
+
+        parent.SetActive(false);
+        b.Enabled = false;
+        Assert.Empty(world.LiveRenderers);
+
+        parent.SetActive(true);
+        b.Enabled = true;
+        world.DestroyImmediate(a.GameObject);
+        Assert.Equal(new RendererComponent[] { b }, world.LiveRenderers);
+
+        // A template never runs, so nothing of it is drawn.
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<MeshRenderer>();
+        Assert.Equal(new RendererComponent[] { b }, world.LiveRenderers);
+    }
+}
