@@ -92,11 +92,14 @@ internal sealed unsafe class Shaders
     // Many copies of one lit mesh in one draw. Each instance's colour rides in the unused bottom row of its
     // transform (column w components), so no extra vertex stream is needed. Instanced meshes carry no texture,
     // and a software rasteriser pays dearly for a texture read per pixel, so these programs take none.
+    // The per-copy stream sits in slots of its own, clear of every vertex stream a mesh has: the drawing layer
+    // leaves it switched on in the mesh's vertex array after the draw, and where the linker put it of its own
+    // accord a later plain draw of the same mesh read it as vertex colour or normals.
     private const string InstancedPrelude = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec4 fragColor;
         mat4 unpackInstance()
