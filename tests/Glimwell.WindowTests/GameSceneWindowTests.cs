@@ -75,6 +75,34 @@ public sealed class GameSceneWindowTests
         Assert.Contains("\"Progression_CurrentIndex\"", File.ReadAllText(dir.File("data/prefs.json")), StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void Empty_capsules_show_clear_glass_not_a_colour_of_their_own()
+    {
+        // Capsule glass and liquid share their mesh with the lids, which are drawn as copies of one draw; that
+        // draw's leftovers once tinted every glass pink.
+        RequireDisplay();
+        using var dir = new TempDir();
+        var shot = dir.File("start.png");
+        var run = ProgramRun.RunToEnd(["--level", "0", "--frames", "90", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+
+        var p = Picture.Load(shot);
+        int w = p.Width, h = p.Height, pink = 0, glass = 0;
+        for (int y = h * 47 / 100; y < h * 52 / 100; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                uint c = p.Pixel(x, y);
+                int r = (int)(c >> 16) & 255, g = (int)(c >> 8) & 255, b = (int)c & 255;
+                pink += r > g + 40 && b > g + 5 ? 1 : 0;
+                glass += b > 240 && g > 225 ? 1 : 0;
+            }
+        }
+
+        Assert.True(pink < w / 10, pink + " pink pixels across the empty capsules.");
+        Assert.True(glass > w, "No clear glass across the capsules: " + glass + " pixels.");
+    }
+
     [Fact]
     public void A_bad_autoplay_count_is_refused()
     {
