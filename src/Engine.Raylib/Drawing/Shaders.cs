@@ -89,8 +89,8 @@ internal sealed unsafe class Shaders
         }
         """;
 
-    // Many copies of one lit mesh in one draw. Each instance's colour rides in the unused bottom row of its
-    // transform (column w components), so no extra vertex stream is needed. Instanced meshes carry no texture,
+    // Many copies of one mesh in one draw. Each instance's colour rides in the bottom row of its transform, whose
+    // last element (1 in any transform of ours) carries the alpha, so no extra vertex stream is needed. Instanced meshes carry no texture,
     // and a software rasteriser pays dearly for a texture read per pixel, so these programs take none.
     // The per-copy stream sits in slots of its own, clear of every vertex stream a mesh has: the drawing layer
     // leaves it switched on in the mesh's vertex array after the draw, and where the linker put it of its own
@@ -105,10 +105,11 @@ internal sealed unsafe class Shaders
         mat4 unpackInstance()
         {
             mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0;
             m[1][3] = 0.0;
             m[2][3] = 0.0;
+            m[3][3] = 1.0;
             return m;
         }
 
@@ -121,6 +122,25 @@ internal sealed unsafe class Shaders
             mat4 m = unpackInstance();
             fragNormal = normalize(mat3(m) * vertexNormal);
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedUnlitVertex = InstancedPrelude + """
+        void main()
+        {
+            gl_Position = mvp * unpackInstance() * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // As the unlit program with a white texture: the colour as it is, nothing where it is all but clear.
+    private const string InstancedUnlitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragColor.a < 0.002) discard;
+            finalColor = fragColor;
         }
         """;
 
@@ -182,12 +202,16 @@ internal sealed unsafe class Shaders
     private readonly Dictionary<ShaderKind, Program> programs = [];
     private Program? instancedLit;
     private Program? instancedBevelled;
+    private Program? instancedUnlit;
 
     /// <summary>The lit program for instanced draws.</summary>
     public Program InstancedLit => instancedLit ??= LoadInstanced(InstancedLitFragment, InstancedVertex);
 
     /// <summary>The lit program for instanced draws of a box shaded with rounded edges.</summary>
     public Program InstancedBevelled => instancedBevelled ??= LoadInstanced(InstancedBevelledFragment, InstancedBevelledVertex);
+
+    /// <summary>The unlit program for instanced draws of see-through copies, each with its own colour and alpha.</summary>
+    public Program InstancedUnlit => instancedUnlit ??= LoadInstanced(InstancedUnlitFragment, InstancedUnlitVertex);
 
     private static Program LoadInstanced(string fragment, string vertex)
     {
@@ -244,7 +268,7 @@ internal sealed unsafe class Shaders
 
     public void Unload()
     {
-        foreach (var p in programs.Values.Append(instancedLit).Append(instancedBevelled).OfType<Program>().Distinct())
+        foreach (var p in programs.Values.Append(instancedLit).Append(instancedBevelled).Append(instancedUnlit).OfType<Program>().Distinct())
         {
             // Unloading a material also unloads the textures in its maps: hand it back Raylib's own first.
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
@@ -258,6 +282,7 @@ internal sealed unsafe class Shaders
         programs.Clear();
         instancedLit = null;
         instancedBevelled = null;
+        instancedUnlit = null;
     }
 
     internal sealed class Program(string fragment, Shader shader, Raylib_cs.Material material)

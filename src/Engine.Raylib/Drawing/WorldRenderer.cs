@@ -28,6 +28,11 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private readonly List<RendererComponent> visible = [];
     private readonly List<Item> items = [];
     private readonly List<(Engine.Mesh Mesh, float Bevel)> idle = [];
+
+    // See-through copies of one untextured mesh that follow each other in the draw order (the capsules' glass):
+    // one instanced draw lays them down in that same order, so they blend just as one by one.
+    private readonly List<Matrix4x4> run = [];
+    private Engine.Mesh? runMesh;
     private bool batched;
     private bool depthClearPending;
     private bool viewMirrored;
@@ -127,6 +132,20 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         foreach (var (r, m, queue, _, _, _) in items)
         {
             bool transparent = queue >= 2500;
+            if (transparent && r is MeshRenderer { Mesh: { } runnable } rr && SeeThrough(rr, m))
+            {
+                DrawInstances(light);
+                AddToRun(rr, runnable, m);
+                continue;
+            }
+
+            // Nor does one that draws nothing break the run.
+            if (r is MeshRenderer nothing && DrawsNothing(nothing, m))
+            {
+                continue;
+            }
+
+            DrawRun();
             if (transparent)
             {
                 DrawInstances(light);
@@ -161,6 +180,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
             }
         }
 
+        DrawRun();
         DrawInstances(light);
         Flush();
         DrawParticles(world, camera);
@@ -296,6 +316,69 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         r.ResolveTexture(m, Material.MainTextureName) is null &&
         r.ResolveTexture(m, "_BaseMap") is null &&
         !(m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color"));
+
+    private static bool SeeThrough(MeshRenderer r, Material? m) =>
+        m is { Shader: ShaderKind.UnlitTransparent } &&
+        r.ResolveTexture(m, Material.MainTextureName) is null &&
+        r.ResolveTexture(m, "_BaseMap") is null;
+
+    private void AddToRun(MeshRenderer r, Engine.Mesh mesh, Material? m)
+    {
+        if (DrawsNothing(r, m))
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(mesh, runMesh))
+        {
+            DrawRun();
+            runMesh = mesh;
+        }
+
+        var color = SurfaceColor(r, m);
+        var t = ToRaylib(r.Transform.LocalToWorld);
+        t.M41 = color.R;
+        t.M42 = color.G;
+        t.M43 = color.B;
+        t.M44 = color.A;
+        run.Add(t);
+    }
+
+    private unsafe void DrawRun()
+    {
+        if (run.Count > 0 && runMesh is not null && gpu.Mesh(runMesh) is { } gpuMesh)
+        {
+            Flush();
+            Rlgl.DisableDepthMask();
+            fixed (Matrix4x4* transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run))
+            {
+                RL.DrawMeshInstanced(gpuMesh, shaders.InstancedUnlit.Material, transforms, run.Count);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        run.Clear();
+        runMesh = null;
+    }
+
+    // Draws the program would throw away pixel by pixel are not made at all: a faded-out flash, an empty capsule's
+    // liquid. Each draw has a fixed cost, and a software rasteriser pays it in full.
+    private static bool DrawsNothing(MeshRenderer r, Material? m)
+    {
+        var kind = m?.Shader ?? ShaderKind.LitColor;
+        return kind switch
+        {
+            ShaderKind.Liquid => r.ResolveFloat(m, Material.FillAmountName) <= 0f,
+            ShaderKind.Unlit or ShaderKind.UnlitTransparent or ShaderKind.Sprite => ToRl(SurfaceColor(r, m)).A == 0,
+            _ => false,
+        };
+    }
+
+    private static Color SurfaceColor(RendererComponent r, Material? m) =>
+        m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color")
+            ? r.ResolveColor(m, "_Color")
+            : r.ResolveColor(m, Material.BaseColorName);
 
     private static float BevelOf(MeshRenderer r, Material? m) =>
         m is null ? 0f : MathF.Max(0f, r.ResolveFloat(m, Material.BevelRadiusName));
@@ -438,21 +521,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
 
         var kind = m?.Shader ?? ShaderKind.LitColor;
-        var color = r.ResolveColor(m, Material.BaseColorName);
-        if (m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color"))
-        {
-            color = r.ResolveColor(m, "_Color");
-        }
-
-        // Draws the program would throw away pixel by pixel are not made at all: a faded-out flash, an empty
-        // capsule's liquid. Each draw has a fixed cost, and a software rasteriser pays it in full.
-        var surface = ToRl(color);
-        float fill = kind == ShaderKind.Liquid ? r.ResolveFloat(m, Material.FillAmountName) : 1f;
-        if ((surface.A == 0 && kind is ShaderKind.Unlit or ShaderKind.UnlitTransparent or ShaderKind.Sprite) || fill <= 0f)
-        {
-            return;
-        }
-
+        var surface = ToRl(SurfaceColor(r, m));
         Flush();
         var program = shaders.Get(kind);
         var texture = r.ResolveTexture(m, Material.MainTextureName) ?? r.ResolveTexture(m, "_BaseMap");
@@ -461,7 +530,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         if (kind == ShaderKind.Liquid)
         {
             var b = r.Mesh.Bounds;
-            program.SetFill(fill, b.Min.Y, b.Max.Y);
+            program.SetFill(r.ResolveFloat(m, Material.FillAmountName), b.Min.Y, b.Max.Y);
         }
 
         RL.DrawMesh(mesh, program.Material, ToRaylib(r.Transform.LocalToWorld));
