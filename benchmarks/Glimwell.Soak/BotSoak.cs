@@ -8,7 +8,7 @@ using Mirel.Common;
 namespace Glimwell.Soak;
 
 /// <summary>What one soak run found.</summary>
-public sealed class SoakReport
+public sealed class SoakReport : RunReport
 {
     public int LevelsAsked { get; init; }
 
@@ -26,18 +26,6 @@ public sealed class SoakReport
 
     public List<string> Levels { get; } = [];
 
-    public List<string> Failures { get; } = [];
-
-    public int Warnings { get; set; }
-
-    /// <summary>The distinct warning texts, first few.</summary>
-    public List<string> WarningTexts { get; } = [];
-
-    public int Errors { get; set; }
-
-    public int Exceptions { get; set; }
-
-    public bool Passed => Failures.Count == 0;
 }
 
 /// <summary>
@@ -105,10 +93,7 @@ public sealed class BotSoak
             }
 
             game.Quit();
-            report.Warnings = game.Log.Warnings;
-            report.WarningTexts.AddRange(game.Log.WarningTexts);
-            report.Errors = game.Log.Errors;
-            report.Exceptions = game.Log.Exceptions;
+            report.TakeLog(game.Log);
         }
 
         if (report.LevelsWon < levels && report.Failures.Count == 0)

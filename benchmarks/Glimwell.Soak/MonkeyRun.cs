@@ -10,7 +10,7 @@ using Mirel.Common;
 namespace Glimwell.Soak;
 
 /// <summary>What one monkey run found.</summary>
-public sealed class MonkeyReport
+public sealed class MonkeyReport : RunReport
 {
     public int Frames { get; set; }
 
@@ -31,18 +31,6 @@ public sealed class MonkeyReport
 
     public int LevelsWon { get; set; }
 
-    public List<string> Failures { get; } = [];
-
-    public int Warnings { get; set; }
-
-    /// <summary>The distinct warning texts, first few.</summary>
-    public List<string> WarningTexts { get; } = [];
-
-    public int Errors { get; set; }
-
-    public int Exceptions { get; set; }
-
-    public bool Passed => Failures.Count == 0;
 }
 
 /// <summary>
@@ -126,10 +114,7 @@ public static class MonkeyRun
 
             report.LevelsWon = ManagerSystem.ProgressionManager.CurrentLevelIndex;
             game.Quit();
-            report.Warnings = game.Log.Warnings;
-            report.WarningTexts.AddRange(game.Log.WarningTexts);
-            report.Errors = game.Log.Errors;
-            report.Exceptions = game.Log.Exceptions;
+            report.TakeLog(game.Log);
         }
 
         foreach (var name in popups)

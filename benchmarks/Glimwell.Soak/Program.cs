@@ -46,13 +46,7 @@ soak.SetAction(parse => WithDataDirectory(parse.GetValue(dataDirOption), "soak",
         Console.WriteLine(Invariant($"Like for like, level {BotSoak.BaselineLevel} again after {again} levels: {(againHeap - baseHeap) * 100.0 / baseHeap:+0.0;-0.0}%."));
     }
 
-    Console.WriteLine(Invariant($"Log: {report.Exceptions} exceptions, {report.Errors} errors, {report.Warnings} warnings."));
-    foreach (var warning in report.WarningTexts)
-    {
-        Console.WriteLine("  warning: " + warning);
-    }
-
-    return Verdict(report.Failures);
+    return Verdict(report);
 }));
 
 var framesArgument = new Argument<int>("frames") { Description = "Frames of random input.", DefaultValueFactory = _ => 20000 };
@@ -104,13 +98,7 @@ monkey.SetAction(parse => WithDataDirectory(parse.GetValue(dataDirOption), "monk
     }
 
     Console.WriteLine(Invariant($"Stored state: {report.StoredKeys} keys reopened and read back."));
-    Console.WriteLine(Invariant($"Log: {report.Exceptions} exceptions, {report.Errors} errors, {report.Warnings} warnings."));
-    foreach (var warning in report.WarningTexts)
-    {
-        Console.WriteLine("  warning: " + warning);
-    }
-
-    return Verdict(report.Failures);
+    return Verdict(report);
 }));
 
 var root = new RootCommand("Long headless runs of Glimwell: a bot soak and a monkey of random input.") { soak, monkey };
@@ -134,8 +122,15 @@ static int WithDataDirectory(string? chosen, string kind, Func<string, int> run)
     return code;
 }
 
-static int Verdict(List<string> failures)
+static int Verdict(RunReport report)
 {
+    Console.WriteLine(Invariant($"Log: {report.Exceptions} exceptions, {report.Errors} errors, {report.Warnings} warnings."));
+    foreach (var warning in report.WarningTexts)
+    {
+        Console.WriteLine("  warning: " + warning);
+    }
+
+    var failures = report.Failures;
     if (failures.Count == 0)
     {
         Console.WriteLine("PASS");
