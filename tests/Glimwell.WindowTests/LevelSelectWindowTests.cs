@@ -141,12 +141,7 @@ public sealed class LevelSelectWindowTests
     {
         RequireDisplay();
         using var dir = new TempDir();
-        var data = dir.File("data");
-        Directory.CreateDirectory(data);
-        var stored = PreferenceStore.Open(data);
-        stored.SetInt("Progression_CurrentIndex", 3);
-        stored.SetString("Currencycoins", """{"Name":"coins","Balance":60}""");
-        stored.Save();
+        var data = StoredProgress(dir.File("data"), levelIndex: 3, coins: 60);
 
         Run(dir, data, 40, "35 screenshot " + dir.File("first.png"));
         Run(dir, data, 40, "35 screenshot " + dir.File("second.png"));
@@ -232,12 +227,7 @@ public sealed class LevelSelectWindowTests
 
         // Restarted, the level select shows what a player at level 2 with the first win's coins sees.
         Run(dir, data, 40, "35 screenshot " + dir.File("restarted.png"));
-        var reference = dir.File("reference");
-        Directory.CreateDirectory(reference);
-        var stored = PreferenceStore.Open(reference);
-        stored.SetInt("Progression_CurrentIndex", 1);
-        stored.SetString("Currencycoins", """{"Name":"coins","Balance":20}""");
-        stored.Save();
+        var reference = StoredProgress(dir.File("reference"), levelIndex: 1, coins: 20);
         Run(dir, reference, 40, "35 screenshot " + dir.File("reference.png"));
         Run(dir, dir.File("fresh"), 40, "35 screenshot " + dir.File("fresh.png"));
 
@@ -250,5 +240,16 @@ public sealed class LevelSelectWindowTests
         Assert.True(Differing(restarted, fresh, TitleBand) > 200, "The restart shows level 1 again.");
         Assert.True(Differing(restarted, fresh, CoinsPill) > 100, "The restart shows no coins again.");
         Assert.True(Differing(restarted, fresh, PreviewBand) > 20000, "The restart previews the first level again.");
+    }
+
+    // A data directory as a player with this progress and these coins leaves it.
+    private static string StoredProgress(string data, int levelIndex, int coins)
+    {
+        Directory.CreateDirectory(data);
+        var stored = PreferenceStore.Open(data);
+        stored.SetInt("Progression_CurrentIndex", levelIndex);
+        stored.SetString("Currencycoins", string.Create(CultureInfo.InvariantCulture, $$"""{"Name":"coins","Balance":{{coins}}}"""));
+        stored.Save();
+        return data;
     }
 }

@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 {
-    // Batches idle for this many passes are let go, with the meshes and materials they hold.
+    // Batches idle for this many passes are let go, with the meshes they hold.
     private const int IdleBatchPasses = 600;
 
     // The face to skip, as the drawing layer numbers them.
@@ -438,7 +438,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     private readonly record struct Item(RendererComponent R, Material? M, int Queue, int SortingOrder, float Depth, int Index);
 
-    /// <summary>The copies of one mesh and material waiting for their draw.</summary>
+    /// <summary>The copies of one mesh (and bevel) waiting for their draw.</summary>
     private sealed class Batch
     {
         public List<Matrix4x4> Transforms { get; } = [];

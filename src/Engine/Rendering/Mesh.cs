@@ -21,7 +21,7 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// Triangles with per-vertex normals, texture coordinates and colours. The renderer uploads a mesh on
 /// first use and again whenever <see cref="Version"/> moved on, which every setter does.
 /// </summary>
-/// <remarks>Front faces wind clockwise as seen from outside; the renderer draws both sides anyway.</remarks>
+/// <remarks>Front faces wind clockwise as seen from outside; the renderer draws both sides unless the mesh is closed.</remarks>
 public sealed class Mesh
 {
     private Vector3[] vertices = [];
