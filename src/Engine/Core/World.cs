@@ -39,6 +39,7 @@ public sealed class World
 
     // Likewise the live renderers, which the renderer wants every frame; a board holds thousands of them.
     private readonly List<RendererComponent> liveRenderers = [];
+    private readonly List<Camera> liveCameras = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly HashSet<EngineObject> destroyQueued = [];
     private readonly List<IWorldSystem> systems = [];
@@ -521,6 +522,9 @@ public sealed class World
     /// <summary>The renderers active in the hierarchy and enabled, in the order they came alive.</summary>
     public IReadOnlyList<RendererComponent> LiveRenderers => liveRenderers;
 
+    /// <summary>The cameras active in the hierarchy and enabled, in the order they came alive.</summary>
+    internal IReadOnlyList<Camera> LiveCameras => liveCameras;
+
     private void Register(Component c)
     {
         if (c is UI.Canvas canvas)
@@ -530,6 +534,10 @@ public sealed class World
         else if (c is RendererComponent renderer)
         {
             liveRenderers.Add(renderer);
+        }
+        else if (c is Camera camera)
+        {
+            liveCameras.Add(camera);
         }
 
         var phases = PhasesOf(c);
@@ -570,6 +578,10 @@ public sealed class World
         else if (c is RendererComponent renderer)
         {
             liveRenderers.Remove(renderer);
+        }
+        else if (c is Camera camera)
+        {
+            liveCameras.Remove(camera);
         }
 
         // Only the lists the type joined: switching colliders and renderers off is common in play.

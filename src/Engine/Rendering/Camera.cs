@@ -183,21 +183,36 @@ public sealed class Camera : Component
     public static void BaseCamerasInOrder(World world, List<Camera> results)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.FindObjectsOfType(results);
-        results.RemoveAll(static cam => cam.RenderType != CameraRenderType.Base || !cam.IsActiveAndEnabled);
+        ArgumentNullException.ThrowIfNull(results);
 
-        // Insertion sort: stable, so equal depths keep scene order, and there are only a few cameras.
+        // From the world's live list, not a walk of the whole scene: a board is thousands of objects.
+        results.Clear();
+        foreach (var cam in world.LiveCameras)
+        {
+            if (cam.RenderType == CameraRenderType.Base)
+            {
+                results.Add(cam);
+            }
+        }
+
+        // Insertion sort by depth, ties in scene order; there are only a few cameras.
         for (int i = 1; i < results.Count; i++)
         {
             var cam = results[i];
             int j = i - 1;
-            for (; j >= 0 && results[j].Depth.CompareTo(cam.Depth) > 0; j--)
+            for (; j >= 0 && DrawsAfter(results[j], cam); j--)
             {
                 results[j + 1] = results[j];
             }
 
             results[j + 1] = cam;
         }
+    }
+
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        return c > 0 || (c == 0 && Transform.CompareSceneOrder(a.Transform, b.Transform) > 0);
     }
 
     /// <summary>The active overlay cameras of this camera's stack, each once, in order, into <paramref name="results"/> (cleared first).</summary>

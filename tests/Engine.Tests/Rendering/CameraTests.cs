@@ -67,21 +67,30 @@ public class CameraTests
     public void Render_order_is_by_depth_with_each_base_followed_by_its_live_stack()
     {
         var world = new World();
+
+        // Comes alive last but stands first in the scene: ties go by scene order.
+        var tied = new GameObject("Tied").AddComponent<Camera>();
+        tied.Depth = 5;
+        tied.GameObject.SetActive(false);
         var late = new GameObject("Late").AddComponent<Camera>();
         late.Depth = 5;
         var early = new GameObject("Early").AddComponent<Camera>();
         early.Depth = -1;
-        new GameObject("Tied").AddComponent<Camera>().Depth = 5;
+        new GameObject("Off").AddComponent<Camera>().Enabled = false;
         var overlay = new GameObject("Ui").AddComponent<Camera>();
         overlay.RenderType = CameraRenderType.Overlay;
         var hidden = new GameObject("Hidden").AddComponent<Camera>();
         hidden.RenderType = CameraRenderType.Overlay;
         hidden.GameObject.SetActive(false);
         early.Stack.AddRange([overlay, hidden, overlay]);
+        tied.GameObject.SetActive(true);
 
         var order = Camera.RenderOrder(world);
-        Assert.Equal(["Early", "Late", "Tied"], order.Select(o => o.Base.Name));
+        Assert.Equal(["Early", "Tied", "Late"], order.Select(o => o.Base.Name));
         Assert.Equal(["Ui"], order[0].Overlays.Select(o => o.Name));
+
+        early.GameObject.SetActive(false);
+        Assert.Equal(["Tied", "Late"], Camera.RenderOrder(world).Select(o => o.Base.Name));
     }
 
     private sealed class VecEq(float tolerance) : IEqualityComparer<Vector3>
