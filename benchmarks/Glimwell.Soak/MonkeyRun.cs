@@ -179,6 +179,11 @@ public static class MonkeyRun
         private GameBot? bot;
         private int botFrames;
 
+        // A long hoover: one block after another, each chosen when the head gets there.
+        private int hooverGoals;
+        private Vector3 hooverGrabFinger;
+        private Vector3 hooverGrabHead;
+
         public string Doing { get; private set; } = "starting";
 
         public InputSnapshot Next()
@@ -194,6 +199,12 @@ public static class MonkeyRun
 
                 // Hand the finger back lifted, whatever the bot was doing.
                 bot = null;
+                pending.Enqueue(new InputSnapshot { PointerPosition = pointer });
+            }
+
+            if (pending.Count == 0 && hooverGoals > 0 && !HooverStep())
+            {
+                hooverGoals = 0;
                 pending.Enqueue(new InputSnapshot { PointerPosition = pointer });
             }
 
@@ -217,7 +228,8 @@ public static class MonkeyRun
                 < 0.68 => "drag",
                 < 0.73 => "drag out of the window",
                 < 0.77 => "sweep the board",
-                < 0.80 => "drag over blocks",
+                < 0.785 => "drag over blocks",
+                < 0.80 => "hoover what no capsule takes",
                 < 0.87 => "keys",
                 < 0.90 => "scroll",
                 < 0.985 => "idle",
@@ -265,6 +277,13 @@ public static class MonkeyRun
                     break;
                 case "drag over blocks":
                     if (!DragOverBlocks())
+                    {
+                        Drag(RandomPoint(), RandomPoint(), random.Next(5, 60));
+                    }
+
+                    break;
+                case "hoover what no capsule takes":
+                    if (!StartHoover())
                     {
                         Drag(RandomPoint(), RandomPoint(), random.Next(5, 60));
                     }
@@ -332,6 +351,77 @@ public static class MonkeyRun
             pending.Enqueue(new InputSnapshot { PointerPosition = pointer });
             return true;
         }
+
+        // Losing takes a chamber fuller than it holds: blocks of colours no open capsule has room for, hoovered
+        // one after another while the capsules that would take them wait further back in their queues.
+        private bool StartHoover()
+        {
+            if (ManagerSystem.SceneManager.GetCurrentSceneController() is not GameScene { HoseHead: { } head } scene || !Playing(scene))
+            {
+                return false;
+            }
+
+            // Anywhere clear of the interface: the head follows the finger's travel, not where it lands.
+            Vector2? clear = null;
+            for (int tries = 0; tries < 50 && clear is null; tries++)
+            {
+                var at = RandomPoint();
+                if (!Utility.IsScreenPosOverUIObject(at))
+                {
+                    clear = at;
+                }
+            }
+
+            if (clear is not { } press)
+            {
+                return false;
+            }
+
+            hooverGrabFinger = GameSceneRules.BoardPlanePoint(scene.MainCamera, press);
+            hooverGrabHead = head.Position;
+            hooverGoals = random.Next(150, 400);
+            pending.Enqueue(new InputSnapshot { PointerPosition = press });
+            pending.Enqueue(new InputSnapshot { PointerPosition = press, PointerDown = true });
+            return true;
+        }
+
+        private bool HooverStep()
+        {
+            if (ManagerSystem.SceneManager.GetCurrentSceneController() is not GameScene { PixelController: { } board, currentLevelData: { } level } scene
+                || !Playing(scene))
+            {
+                return false;
+            }
+
+            var room = new Dictionary<Color, int>();
+            foreach (var capsule in level.fillableCapsules)
+            {
+                room[capsule.pixelColor] = room.GetValueOrDefault(capsule.pixelColor) + capsule.capacityLeft;
+            }
+
+            var onBoard = board.pixels.FindAll(p => p.state == Pixel.State.Inactive);
+            var unwanted = onBoard.FindAll(p => room.GetValueOrDefault(p.color) <= 0);
+            var from = unwanted.Count > 0 ? unwanted : onBoard;
+            if (from.Count == 0)
+            {
+                return false;
+            }
+
+            hooverGoals--;
+            var goal = from[random.Next(from.Count)].transform.Position;
+            var finger = hooverGrabFinger + new Vector3(goal.X - hooverGrabHead.X, goal.Y - hooverGrabHead.Y, 0f);
+            var screen = scene.MainCamera.WorldToScreenPoint(finger);
+            for (int i = random.Next(3, 9); i > 0; i--)
+            {
+                pending.Enqueue(new InputSnapshot { PointerPosition = new Vector2(screen.X, screen.Y), PointerDown = true });
+            }
+
+            return true;
+        }
+
+        // Nothing in front of the board: no overlay, no pause.
+        private bool Playing(GameScene scene) =>
+            !scene.LevelFinished && ManagerSystem.SceneManager.GetCurrentOverlaySceneController() is null && world.Clock.TimeScale > 0f;
 
         private Vector2 RandomPoint() =>
             new(random.Next(0, GameHarness.ScreenWidth), random.Next(0, GameHarness.ScreenHeight));
