@@ -1,6 +1,7 @@
 // Long headless runs of the whole game, for the reliability figures:
 //   Glimwell.Soak soak [levels]           the bot plays this many levels in a row (default 50)
-//   Glimwell.Soak monkey [frames] [seed]  random input for this many frames (default 20000, seed 1)
+//   Glimwell.Soak monkey [frames] [seed]  random input for this many frames (default 20000, seed 1);
+//                                         --from-level N starts at a later level, where a chamber can overflow
 // Each run works in a fresh data directory (--data-dir to choose one), prints what it found and exits 1 on a failure.
 using System.CommandLine;
 using System.Globalization;
