@@ -33,6 +33,11 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     // one instanced draw lays them down in that same order, so they blend just as one by one.
     private readonly List<Matrix4x4> run = [];
     private Engine.Mesh? runMesh;
+    private bool runMirrored;
+
+    // Whether a run's mesh is closed and convex, looked at once it has stayed put for a pass; with the pass last used.
+    private readonly Dictionary<Engine.Mesh, (int Version, bool? Convex, int LastPass)> convexity = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> unusedConvexity = [];
     private bool batched;
     private bool depthClearPending;
     private bool viewMirrored;
@@ -279,6 +284,22 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
 
         idle.Clear();
+
+        foreach (var (mesh, known) in convexity)
+        {
+            if (pass - known.LastPass >= IdleBatchPasses)
+            {
+                unusedConvexity.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in unusedConvexity)
+        {
+            convexity.Remove(mesh);
+            surfaces.Remove(mesh);
+        }
+
+        unusedConvexity.Clear();
     }
 
     /// <summary>
@@ -336,7 +357,9 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
 
         var color = SurfaceColor(r, m);
-        var t = ToRaylib(r.Transform.LocalToWorld);
+        var localToWorld = r.Transform.LocalToWorld;
+        runMirrored |= localToWorld.GetDeterminant() < 0;
+        var t = ToRaylib(localToWorld);
         t.M41 = color.R;
         t.M42 = color.G;
         t.M43 = color.B;
@@ -350,16 +373,59 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         {
             Flush();
             Rlgl.DisableDepthMask();
-            fixed (Matrix4x4* transforms = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run))
+
+            // Through a closed convex shell every line of sight meets one face turned towards it and one turned away,
+            // both the copy's one colour: the near face alone, at the alpha of the two laid over each other, looks the
+            // same for half the pixels.
+            int skip = runMirrored || !Convex(runMesh) ? -1 : FaceToSkip(runMesh, mirrored: false);
+            var copies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run);
+            if (skip >= 0)
             {
-                RL.DrawMeshInstanced(gpuMesh, shaders.InstancedUnlit.Material, transforms, run.Count);
+                foreach (ref var t in copies)
+                {
+                    t.M44 *= 2f - t.M44;
+                }
+
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(skip);
             }
 
-            Rlgl.EnableDepthMask();
+            try
+            {
+                fixed (Matrix4x4* transforms = copies)
+                {
+                    RL.DrawMeshInstanced(gpuMesh, shaders.InstancedUnlit.Material, transforms, run.Count);
+                }
+            }
+            finally
+            {
+                if (skip >= 0)
+                {
+                    Rlgl.SetCullFace(CullBack);
+                    Rlgl.DisableBackfaceCulling();
+                }
+
+                Rlgl.EnableDepthMask();
+            }
         }
 
         run.Clear();
         runMesh = null;
+        runMirrored = false;
+    }
+
+    // As with FaceToSkip, a mesh rebuilt every frame (the hose) is never looked at; one that stayed put, once.
+    private bool Convex(Engine.Mesh mesh)
+    {
+        if (!convexity.TryGetValue(mesh, out var known) || known.Version != mesh.Version)
+        {
+            convexity[mesh] = (mesh.Version, null, pass);
+            return false;
+        }
+
+        bool convex = known.Convex ?? MeshSurface.IsConvex(mesh);
+        convexity[mesh] = (mesh.Version, convex, pass);
+        return convex;
     }
 
     // Draws the program would throw away pixel by pixel are not made at all: a faded-out flash, an empty capsule's

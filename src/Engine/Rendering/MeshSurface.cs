@@ -105,6 +105,51 @@ public static class MeshSurface
             : MeshSurfaceKind.Open;
     }
 
+    /// <summary>
+    /// Whether <paramref name="mesh"/> is closed and convex: then a line of sight crosses its surface at most twice,
+    /// once through a face turned towards the eye and once through one turned away.
+    /// </summary>
+    public static bool IsConvex(Mesh mesh)
+    {
+        var kind = Of(mesh);
+        if (kind == MeshSurfaceKind.Open)
+        {
+            return false;
+        }
+
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        var size = mesh.Bounds.Size;
+        float extent = MathF.Max(MathF.Max(size.X, size.Y), size.Z);
+        float tolerance = extent * 1e-4f;
+
+        // A sliver (the corners of a pole, a hair apart) has no direction to speak of.
+        float sliver = extent * extent * 1e-7f;
+        float outward = kind == MeshSurfaceKind.ClosedOutward ? 1f : -1f;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            var a = vertices[indices[t]];
+            var normal = Vector3.Cross(vertices[indices[t + 1]] - a, vertices[indices[t + 2]] - a) * outward;
+            float length = normal.Length();
+            if (length <= sliver)
+            {
+                continue;
+            }
+
+            // Every point on the inner side of every face's plane.
+            normal /= length;
+            foreach (var v in vertices)
+            {
+                if (Vector3.Dot(v - a, normal) > tolerance)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     private static void Count(Dictionary<(int, int), int> edges, int from, int to)
     {
         if (from < to)

@@ -39,6 +39,30 @@ public class MeshSurfaceTests
         Assert.Equal(expected, MeshSurface.Of(mesh));
     }
 
+    [Theory]
+    [InlineData("cube", true)]
+    [InlineData("sphere", true)]
+    [InlineData("cylinder", true)]
+    [InlineData("cube turned inside out", true)]
+    [InlineData("two cubes apart", false)]
+    [InlineData("cube with a corner pushed in", false)]
+    [InlineData("quad with its back", false)]
+    public void Only_a_closed_mesh_with_no_hollow_counts_as_convex(string shape, bool expected)
+    {
+        var mesh = shape switch
+        {
+            "cube" => Primitives.Cube(),
+            "sphere" => Primitives.Sphere(),
+            "cylinder" => Primitives.Cylinder(),
+            "cube turned inside out" => Rewound(Primitives.Cube(), _ => true),
+            "two cubes apart" => TwoApart(Primitives.Cube()),
+            "cube with a corner pushed in" => CornerPushedIn(Primitives.Cube()),
+            _ => WithBack(Primitives.Quad()),
+        };
+
+        Assert.Equal(expected, MeshSurface.IsConvex(mesh));
+    }
+
     [Fact]
     public void Primitives_wind_outward_as_the_check_understands_it()
     {
@@ -83,6 +107,45 @@ public class MeshSurfaceTests
         }
 
         mesh.Indices = both;
+        return mesh;
+    }
+
+    // A second copy beside the first: closed, but a line of sight can cross four faces.
+    private static Mesh TwoApart(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var i = mesh.Indices;
+        var vertices = new Vector3[v.Length * 2];
+        var indices = new int[i.Length * 2];
+        for (int k = 0; k < v.Length; k++)
+        {
+            vertices[k] = v[k];
+            vertices[v.Length + k] = v[k] + new Vector3(3, 0, 0);
+        }
+
+        for (int k = 0; k < i.Length; k++)
+        {
+            indices[k] = i[k];
+            indices[i.Length + k] = i[k] + v.Length;
+        }
+
+        return new Mesh { Vertices = vertices, Indices = indices };
+    }
+
+    // Every copy of one corner moved towards the centre, past the faces around it.
+    private static Mesh CornerPushedIn(Mesh mesh)
+    {
+        var v = (Vector3[])mesh.Vertices.Clone();
+        var corner = v[0];
+        for (int k = 0; k < v.Length; k++)
+        {
+            if (v[k] == corner)
+            {
+                v[k] = corner * 0.2f;
+            }
+        }
+
+        mesh.Vertices = v;
         return mesh;
     }
 
