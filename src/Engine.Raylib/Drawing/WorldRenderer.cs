@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// Draws the world's renderers through one camera. Camera space is left-handed (+z forward); the
 /// camera's own projection turns it into GL's clip space, so x stays right and y up without mirroring.
 /// Both faces of a triangle are drawn, since meshes wind the other way round from GL's front face; only
-/// batches of a closed mesh, whose inside nobody sees, skip the faces turned away.
+/// batches of a closed mesh, whose inside nobody sees, and runs of a see-through convex one, drawn at the alpha
+/// of both its faces, skip the faces turned away.
 /// </summary>
 internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 {
