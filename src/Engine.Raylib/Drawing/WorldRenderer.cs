@@ -25,7 +25,8 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     // The instanced program takes each copy's colour with its transform and nothing else from its material but the
     // bevel, so copies of one mesh share a draw whatever material they wear.
     private readonly Dictionary<(Engine.Mesh Mesh, float Bevel), Batch> instances = [];
-    private readonly Dictionary<Engine.Mesh, (int Version, MeshSurfaceKind? Kind)> surfaces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Mesh, Shape> shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> unusedShapes = [];
     private readonly List<RendererComponent> visible = [];
     private readonly List<Item> items = [];
     private readonly List<(Engine.Mesh Mesh, float Bevel)> idle = [];
@@ -35,10 +36,6 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private readonly List<Matrix4x4> run = [];
     private Engine.Mesh? runMesh;
     private bool runMirrored;
-
-    // Whether a run's mesh is closed and convex, looked at once it has stayed put for a pass; with the pass last used.
-    private readonly Dictionary<Engine.Mesh, (int Version, bool? Convex, int LastPass)> convexity = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Mesh> unusedConvexity = [];
     private bool batched;
     private bool depthClearPending;
     private bool viewMirrored;
@@ -281,51 +278,66 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         foreach (var key in idle)
         {
             instances.Remove(key);
-            surfaces.Remove(key.Mesh);
         }
 
         idle.Clear();
 
-        foreach (var (mesh, known) in convexity)
+        foreach (var (mesh, shape) in shapes)
         {
-            if (pass - known.LastPass >= IdleBatchPasses)
+            if (pass - shape.LastPass >= IdleBatchPasses)
             {
-                unusedConvexity.Add(mesh);
+                unusedShapes.Add(mesh);
             }
         }
 
-        foreach (var mesh in unusedConvexity)
+        foreach (var mesh in unusedShapes)
         {
-            convexity.Remove(mesh);
-            surfaces.Remove(mesh);
+            shapes.Remove(mesh);
         }
 
-        unusedConvexity.Clear();
+        unusedShapes.Clear();
+    }
+
+    /// <summary>
+    /// What is known of <paramref name="mesh"/>'s shape, or null while it is new or was rebuilt since the last look.
+    /// Working a shape out walks the whole mesh, so a mesh rebuilt every frame (the hose) is never looked at; one
+    /// that has stayed put since the last pass is looked at once.
+    /// </summary>
+    private Shape? Settled(Engine.Mesh mesh)
+    {
+        if (!shapes.TryGetValue(mesh, out var shape))
+        {
+            shapes[mesh] = new Shape { Version = mesh.Version, LastPass = pass };
+            return null;
+        }
+
+        shape.LastPass = pass;
+        if (shape.Version != mesh.Version)
+        {
+            shape.Version = mesh.Version;
+            shape.Kind = null;
+            shape.Convex = null;
+            return null;
+        }
+
+        return shape;
     }
 
     /// <summary>
     /// The face a batch of <paramref name="mesh"/> may skip, or -1 to draw both. Outward-wound triangles reach GL
     /// wound the other way round (the camera space is left-handed), so their inside is GL's front face; a mirrored
-    /// copy or view turns that round once more. Working out whether a mesh is closed walks all its edges, so a
-    /// mesh rebuilt every frame (the hose) is drawn two-sided instead; one that has stayed put since the last
-    /// pass is looked at once.
+    /// copy or view turns that round once more. A mesh not yet settled is drawn two-sided.
     /// </summary>
     private int FaceToSkip(Engine.Mesh mesh, bool mirrored)
     {
-        if (!surfaces.TryGetValue(mesh, out var known) || known.Version != mesh.Version)
+        if (Settled(mesh) is not { } shape)
         {
-            surfaces[mesh] = (mesh.Version, null);
             return -1;
         }
 
-        if (known.Kind is null)
-        {
-            known = (mesh.Version, MeshSurface.Of(mesh));
-            surfaces[mesh] = known;
-        }
-
+        shape.Kind ??= MeshSurface.Of(mesh);
         bool flip = mirrored ^ viewMirrored;
-        return known.Kind switch
+        return shape.Kind switch
         {
             MeshSurfaceKind.ClosedOutward => flip ? CullBack : CullFront,
             MeshSurfaceKind.ClosedInward => flip ? CullFront : CullBack,
@@ -415,18 +427,15 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         runMirrored = false;
     }
 
-    // As with FaceToSkip, a mesh rebuilt every frame (the hose) is never looked at; one that stayed put, once.
     private bool Convex(Engine.Mesh mesh)
     {
-        if (!convexity.TryGetValue(mesh, out var known) || known.Version != mesh.Version)
+        if (Settled(mesh) is not { } shape)
         {
-            convexity[mesh] = (mesh.Version, null, pass);
             return false;
         }
 
-        bool convex = known.Convex ?? MeshSurface.IsConvex(mesh);
-        convexity[mesh] = (mesh.Version, convex, pass);
-        return convex;
+        shape.Convex ??= MeshSurface.IsConvex(mesh);
+        return shape.Convex.Value;
     }
 
     // Draws the program would throw away pixel by pixel are not made at all: a faded-out flash, an empty capsule's
@@ -504,6 +513,18 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     }
 
     private readonly record struct Item(RendererComponent R, Material? M, int Queue, int SortingOrder, float Depth, int Index);
+
+    /// <summary>What the renderer has worked out about a mesh, kept while the mesh stays as it was.</summary>
+    private sealed class Shape
+    {
+        public int Version { get; set; }
+
+        public MeshSurfaceKind? Kind { get; set; }
+
+        public bool? Convex { get; set; }
+
+        public int LastPass { get; set; }
+    }
 
     /// <summary>The copies of one mesh (and bevel) waiting for their draw.</summary>
     private sealed class Batch
