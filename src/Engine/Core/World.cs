@@ -525,20 +525,38 @@ public sealed class World
     /// <summary>The cameras active in the hierarchy and enabled, in the order they came alive.</summary>
     internal IReadOnlyList<Camera> LiveCameras => liveCameras;
 
+    // The kinds the renderer and the interface look up every frame keep a list of the live ones.
+    private void TrackLive(Component c, bool live)
+    {
+        switch (c)
+        {
+            case UI.Canvas canvas:
+                Track(liveCanvases, canvas, live);
+                break;
+            case RendererComponent renderer:
+                Track(liveRenderers, renderer, live);
+                break;
+            case Camera camera:
+                Track(liveCameras, camera, live);
+                break;
+        }
+
+        static void Track<T>(List<T> list, T item, bool add)
+        {
+            if (add)
+            {
+                list.Add(item);
+            }
+            else
+            {
+                list.Remove(item);
+            }
+        }
+    }
+
     private void Register(Component c)
     {
-        if (c is UI.Canvas canvas)
-        {
-            liveCanvases.Add(canvas);
-        }
-        else if (c is RendererComponent renderer)
-        {
-            liveRenderers.Add(renderer);
-        }
-        else if (c is Camera camera)
-        {
-            liveCameras.Add(camera);
-        }
+        TrackLive(c, live: true);
 
         var phases = PhasesOf(c);
         if (!c.started)
@@ -571,18 +589,7 @@ public sealed class World
 
     private void Unregister(Component c)
     {
-        if (c is UI.Canvas canvas)
-        {
-            liveCanvases.Remove(canvas);
-        }
-        else if (c is RendererComponent renderer)
-        {
-            liveRenderers.Remove(renderer);
-        }
-        else if (c is Camera camera)
-        {
-            liveCameras.Remove(camera);
-        }
+        TrackLive(c, live: false);
 
         // Only the lists the type joined: switching colliders and renderers off is common in play.
         var phases = PhasesOf(c);

@@ -159,7 +159,7 @@ public sealed class Camera : Component
 
     /// <summary>
     /// The cameras of <paramref name="world"/> in drawing order: each active base camera by
-    /// <see cref="Depth"/> (ties by creation order), followed by the active overlay cameras of its stack.
+    /// <see cref="Depth"/> (ties in scene order), followed by the active overlay cameras of its stack.
     /// </summary>
     public static List<(Camera Base, List<Camera> Overlays)> RenderOrder(World world)
     {
@@ -177,7 +177,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>
-    /// The active base cameras of <paramref name="world"/> by <see cref="Depth"/>, ties by creation order, into
+    /// The active base cameras of <paramref name="world"/> by <see cref="Depth"/>, ties in scene order, into
     /// <paramref name="results"/> (cleared first): the renderer asks every frame and keeps the list.
     /// </summary>
     public static void BaseCamerasInOrder(World world, List<Camera> results)
@@ -195,24 +195,11 @@ public sealed class Camera : Component
             }
         }
 
-        // Insertion sort by depth, ties in scene order; there are only a few cameras.
-        for (int i = 1; i < results.Count; i++)
+        StableSort.InPlace(results, static (a, b) =>
         {
-            var cam = results[i];
-            int j = i - 1;
-            for (; j >= 0 && DrawsAfter(results[j], cam); j--)
-            {
-                results[j + 1] = results[j];
-            }
-
-            results[j + 1] = cam;
-        }
-    }
-
-    private static bool DrawsAfter(Camera a, Camera b)
-    {
-        int c = a.Depth.CompareTo(b.Depth);
-        return c > 0 || (c == 0 && Transform.CompareSceneOrder(a.Transform, b.Transform) > 0);
+            int c = a.Depth.CompareTo(b.Depth);
+            return c > 0 || (c == 0 && Transform.CompareSceneOrder(a.Transform, b.Transform) > 0);
+        });
     }
 
     /// <summary>The active overlay cameras of this camera's stack, each once, in order, into <paramref name="results"/> (cleared first).</summary>

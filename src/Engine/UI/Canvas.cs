@@ -93,12 +93,9 @@ public sealed class Canvas : Component
         static float Div(float a, float b) => b == 0 ? a : a / b;
     }
 
-    /// <summary>Lays out every active root canvas of <paramref name="world"/>; the renderer and event system call it each frame.</summary>
-    public static void RefreshAll(World world) => RefreshAll(world, []);
-
     /// <summary>
-    /// As <see cref="RefreshAll(World)"/>, leaving the canvases it laid out in <paramref name="roots"/> (scene
-    /// order), for a caller that goes on to draw them and keeps the list from frame to frame.
+    /// Lays out every active root canvas of <paramref name="world"/>, leaving them in <paramref name="roots"/> (scene
+    /// order); the renderer and the event system call it each frame and keep the list from frame to frame.
     /// </summary>
     public static void RefreshAll(World world, List<Canvas> roots)
     {
@@ -123,18 +120,7 @@ public sealed class Canvas : Component
             }
         }
 
-        // Insertion sort: stable, in place, and there are only a handful of canvases.
-        for (int i = 1; i < results.Count; i++)
-        {
-            var c = results[i];
-            int j = i - 1;
-            for (; j >= 0 && Transform.CompareSceneOrder(results[j].Transform, c.Transform) > 0; j--)
-            {
-                results[j + 1] = results[j];
-            }
-
-            results[j + 1] = c;
-        }
+        StableSort.InPlace(results, static (a, b) => Transform.CompareSceneOrder(a.Transform, b.Transform) > 0);
     }
 
     /// <summary>
@@ -145,18 +131,7 @@ public sealed class Canvas : Component
     {
         ArgumentNullException.ThrowIfNull(canvases);
 
-        // Insertion sort: stable, in place, and there are only a handful of canvases.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            for (; j >= 0 && canvases[j].SortingOrder > c.SortingOrder; j--)
-            {
-                canvases[j + 1] = canvases[j];
-            }
-
-            canvases[j + 1] = c;
-        }
+        StableSort.InPlace(canvases, static (a, b) => a.SortingOrder > b.SortingOrder);
     }
 
     /// <summary>

@@ -80,6 +80,9 @@ public sealed class EventSystem : Component
 
     private readonly PointerEvent pointer = new();
 
+    // Laid out again every frame before the pointer is tested against them; the list is kept.
+    private readonly List<Canvas> rootCanvases = [];
+
     /// <summary>The current event system of the current world, or null.</summary>
     public static EventSystem? Current =>
         World.HasCurrent ? World.Current.GetService<Slot>()?.System is { } s && s.Alive() && s.IsActiveAndEnabled ? s : null : null;
@@ -115,7 +118,7 @@ public sealed class EventSystem : Component
     protected internal override void OnFrame()
     {
         var world = World!;
-        Canvas.RefreshAll(world);
+        Canvas.RefreshAll(world, rootCanvases);
         var input = world.Input;
         pointer.Position = input.PointerPosition;
         pointer.Delta = input.PointerDelta;
