@@ -305,7 +305,7 @@ public enum TimelineDurationMode
     Fixed,
 }
 
-/// <summary>A timeline: tracks of clips and markers, played by a <see cref="TimelineDirector"/> or any graph.</summary>
+/// <summary>A timeline: tracks of clips and markers, played by a <see cref="TimelineRunner"/> or any graph.</summary>
 public sealed class TimelineAsset : PlayableAsset
 {
     private readonly List<TrackAsset> tracks = [];

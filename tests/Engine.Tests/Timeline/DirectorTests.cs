@@ -145,7 +145,7 @@ public class DirectorTests
 
         var template = GameObject.CreateTemplate("capsule");
         var child = new GameObject("lid", template);
-        var director = template.AddComponent<TimelineDirector>();
+        var director = template.AddComponent<TimelineRunner>();
         director.Asset = asset;
         director.PlayOnEnable = true;
         director.SetBinding(track, child);
@@ -153,7 +153,7 @@ public class DirectorTests
         director.SetReferenceValue("lid", child);
 
         var clone = world.Instantiate(template);
-        var cloneDirector = clone.GetComponent<TimelineDirector>()!;
+        var cloneDirector = clone.GetComponent<TimelineRunner>()!;
         var cloneChild = clone.Find("lid")!;
 
         Assert.Same(cloneChild, cloneDirector.GetBinding(track));

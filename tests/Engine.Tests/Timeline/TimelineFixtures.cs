@@ -50,9 +50,9 @@ internal static class TimelineTest
     }
 
     /// <summary>A director on a new object playing <paramref name="asset"/>.</summary>
-    public static TimelineDirector Director(World world, TimelineAsset asset, TimelineWrapMode wrap = TimelineWrapMode.Hold)
+    public static TimelineRunner Director(World world, TimelineAsset asset, TimelineWrapMode wrap = TimelineWrapMode.Hold)
     {
-        var director = world.CreateObject("director").AddComponent<TimelineDirector>();
+        var director = world.CreateObject("director").AddComponent<TimelineRunner>();
         director.Asset = asset;
         director.WrapMode = wrap;
         return director;

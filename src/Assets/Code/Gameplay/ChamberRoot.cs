@@ -61,7 +61,7 @@ public sealed class ChamberRoot : Component
     public ParticleSystem? addQueueVfx;
 
     /// <summary>The expansion effect: the director that plays its timeline.</summary>
-    public TimelineDirector? expandChamberVfx;
+    public TimelineRunner? expandChamberVfx;
 
     public Transform? sphericalChamberCenter;
     public MeshRenderer? chamberLiquidRenderer;

@@ -46,10 +46,10 @@ public sealed class CapsuleComponent : Component
     internal ParticleSystem? burstVfx;
 
     /// <summary>The appearing animation; the templates play it when a visual is made.</summary>
-    public TimelineDirector? spawnTimeline;
+    public TimelineRunner? spawnTimeline;
 
     /// <summary>The closing animation of a full capsule.</summary>
-    public TimelineDirector? fullTimeline;
+    public TimelineRunner? fullTimeline;
 
     private MaterialPropertyBlock? liquidProperties;
     private float displayedFillAmount;

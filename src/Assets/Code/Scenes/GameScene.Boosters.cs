@@ -66,7 +66,7 @@ public sealed partial class GameScene
                 if (chamber.Alive())
                 {
                     chamber!.ExpandChamber();
-                    if (chamber.expandChamberVfx is Engine.Timeline.TimelineDirector director && director.Alive())
+                    if (chamber.expandChamberVfx is Engine.Timeline.TimelineRunner director && director.Alive())
                     {
                         director.Play();
                     }

@@ -69,7 +69,7 @@ public sealed partial class GameScene : SceneController, IBoardScene
     public SplineContainer? hoseSpline;
 
     [Configured]
-    internal TimelineDirector? levelCompletedTimeline;
+    internal TimelineRunner? levelCompletedTimeline;
 
     [Configured]
     internal ParticleSystem? vacuumSwirlVfx;

@@ -90,13 +90,13 @@ public static class CapsuleTemplates
         capsule.liquidMeshRenderer = liquid;
         capsule.burstVfx = burst;
 
-        var spawn = new GameObject("SpawnTimeline", root).AddComponent<TimelineDirector>();
+        var spawn = new GameObject("SpawnTimeline", root).AddComponent<TimelineRunner>();
         spawn.Asset = SpawnTimeline;
         spawn.PlayOnEnable = true;
         spawn.SetBinding(SpawnTimeline.RootTracks[0], pivot.Transform);
         capsule.spawnTimeline = spawn;
 
-        var full = new GameObject("FullTimeline", root).AddComponent<TimelineDirector>();
+        var full = new GameObject("FullTimeline", root).AddComponent<TimelineRunner>();
         full.Asset = FullTimeline;
         full.SetBinding(FullTimeline.RootTracks[0], pivot.Transform);
         full.SetBinding(FullTimeline.RootTracks[1], burst);

@@ -162,7 +162,7 @@ public static class ChamberTemplates
     private static void AddExpandEffect(GameObject root, ChamberRoot chamber, GameObject expandedBody)
     {
         var burst = Burst(root, "ExpandBurst", Color.FromHex("#FBD38D"), Vector3.Zero);
-        var director = new GameObject("ExpandChamberVfx", root).AddComponent<TimelineDirector>();
+        var director = new GameObject("ExpandChamberVfx", root).AddComponent<TimelineRunner>();
         director.Asset = Expand.Value;
         director.SetBinding(Expand.Value.RootTracks[0], expandedBody.Transform);
         director.SetBinding(Expand.Value.RootTracks[1], burst);

@@ -152,7 +152,7 @@ public static class GameSceneTemplate
     }
 
     // The won pop-up's panel jumps in; the timeline also holds the confetti burst.
-    private static TimelineDirector LevelCompletedTimeline(GameObject root, GameSceneUi ui)
+    private static TimelineRunner LevelCompletedTimeline(GameObject root, GameSceneUi ui)
     {
         var asset = new TimelineAsset("LevelCompleted");
         var pop = asset.CreateTrack<ScaleTrack>("Panel");
@@ -161,7 +161,7 @@ public static class GameSceneTemplate
         var clip = confetti.CreateClip<ParticleClip>();
         clip.Duration = 1.0;
 
-        var director = new GameObject("LevelCompletedTimeline", root).AddComponent<TimelineDirector>();
+        var director = new GameObject("LevelCompletedTimeline", root).AddComponent<TimelineRunner>();
         director.Asset = asset;
         var panel = ui.levelCompletedPopup!.Find("Panel");
         if (panel is not null)

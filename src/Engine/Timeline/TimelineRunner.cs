@@ -108,7 +108,7 @@ public sealed class TimelineBindings : ITemplateValue
 }
 
 /// <summary>
-/// Plays a <see cref="TimelineAsset"/> for its object: builds the graph on first use, binds each track's
+/// The engine's director component. Plays a <see cref="TimelineAsset"/> for its object: builds the graph on first use, binds each track's
 /// output to the object set with <see cref="SetBinding"/>, and applies the wrap mode at the end. The graph
 /// is stepped by the world's <see cref="TimelineSystem"/> on the clock of <see cref="UpdateMode"/>.
 /// </summary>
@@ -121,7 +121,7 @@ public sealed class TimelineBindings : ITemplateValue
 /// every component on the bound object that handles them (the timeline's own marker track, unless bound, goes
 /// to this object).
 /// </remarks>
-public sealed class TimelineDirector : Component, IReferenceResolver
+public sealed class TimelineRunner : Component, IReferenceResolver
 {
     public TimelineAsset? Asset;
 
@@ -144,11 +144,11 @@ public sealed class TimelineDirector : Component, IReferenceResolver
     private ScriptPlayable<TimelinePlayable>? root;
     private double time = double.NaN;
 
-    public event Action<TimelineDirector>? Played;
+    public event Action<TimelineRunner>? Played;
 
-    public event Action<TimelineDirector>? Paused;
+    public event Action<TimelineRunner>? Paused;
 
-    public event Action<TimelineDirector>? Stopped;
+    public event Action<TimelineRunner>? Stopped;
 
     public DirectorState State { get; private set; }
 
