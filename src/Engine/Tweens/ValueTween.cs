@@ -121,6 +121,22 @@ public static class Tweening
     public static ValueTween<Vector2> AnchorMove(RectTransform t, Vector2 end, float duration) =>
         (ValueTween<Vector2>)To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, end, duration).SetTarget(t);
 
+    /// <summary>Scales along x only, leaving y and z to whatever else moves them.</summary>
+    public static ValueTween<float> ScaleX(Transform t, float end, float duration) =>
+        (ValueTween<float>)To(() => t.LocalScale.X, v => t.LocalScale = t.LocalScale with { X = v }, end, duration).SetTarget(t);
+
+    /// <summary>Scales along y only, leaving x and z to whatever else moves them.</summary>
+    public static ValueTween<float> ScaleY(Transform t, float end, float duration) =>
+        (ValueTween<float>)To(() => t.LocalScale.Y, v => t.LocalScale = t.LocalScale with { Y = v }, end, duration).SetTarget(t);
+
+    /// <summary>Fades an image's or a text's colour alpha; its tweens are killed by the graphic.</summary>
+    public static ValueTween<float> Fade(UI.Graphic graphic, float end, float duration) =>
+        (ValueTween<float>)To(() => graphic.Alpha, v => graphic.Alpha = v, end, duration).SetTarget(graphic);
+
+    /// <summary>Fades a whole branch of the interface through its group's alpha.</summary>
+    public static ValueTween<float> Fade(UI.CanvasGroup group, float end, float duration) =>
+        (ValueTween<float>)To(() => group.Alpha, v => group.Alpha = v, end, duration).SetTarget(group);
+
     /// <summary>Tweens how much of a filled image shows, 0 to 1.</summary>
     public static ValueTween<float> Fill(UI.Image image, float end, float duration) =>
         (ValueTween<float>)To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
