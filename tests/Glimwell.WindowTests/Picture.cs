@@ -85,6 +85,23 @@ internal sealed class Picture
         return n;
     }
 
+    /// <summary>The mean position of the region's pixels near <paramref name="colour"/>, and how many there are.</summary>
+    public (double X, double Y, int Count) Centroid(uint colour, int tolerance, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        Each(x0, y0, x1, y1, (x, y) =>
+        {
+            if (Distance(Pixel(x, y), colour) <= tolerance)
+            {
+                sx += x;
+                sy += y;
+                n++;
+            }
+        });
+        return n == 0 ? (double.NaN, double.NaN, 0) : (sx / n, sy / n, n);
+    }
+
     /// <summary>
     /// True when the region holds a solid patch of one colour other than <paramref name="background"/>,
     /// at least <paramref name="minWidth"/> by <paramref name="minHeight"/> pixels: a button's face.

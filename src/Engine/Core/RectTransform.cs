@@ -18,7 +18,8 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
 /// <summary>
 /// An interface element's placement: anchors on the parent's rectangle, a pivot, a size and an offset.
-/// Its local position follows from those whenever they or the parent's rectangle change.
+/// Its local position follows from those whenever they or the parent's rectangle change; code that sets the
+/// local (or world) position directly moves the offset with it, so the next layout keeps the element there.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -27,6 +28,7 @@ public sealed class RectTransform : Transform
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 anchoredPosition;
+    private bool layingOut;
 
     public Vector2 AnchorMin
     {
@@ -146,14 +148,13 @@ public sealed class RectTransform : Transform
     {
         if (Parent is RectTransform p)
         {
-            var pr = p.Rect;
-            var min = pr.Min + (anchorMin * pr.Size);
-            var max = pr.Min + (anchorMax * pr.Size);
-            var at = min + ((max - min) * pivot) + anchoredPosition;
+            var at = AnchorPoint(p) + anchoredPosition;
             var lp = LocalPosition;
             if (lp.X != at.X || lp.Y != at.Y)
             {
+                layingOut = true;
                 LocalPosition = new Vector3(at.X, at.Y, lp.Z);
+                layingOut = false;
             }
         }
 
@@ -166,6 +167,24 @@ public sealed class RectTransform : Transform
     }
 
     protected override void OnParentChanged() => ApplyLayout();
+
+    private protected override void OnLocalPositionSet()
+    {
+        if (!layingOut && Parent is RectTransform p)
+        {
+            var lp = LocalPosition;
+            anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorPoint(p);
+        }
+    }
+
+    // Where the offset is measured from: the pivot's share of the anchors' span on the parent's rectangle.
+    private Vector2 AnchorPoint(RectTransform parent)
+    {
+        var pr = parent.Rect;
+        var min = pr.Min + (anchorMin * pr.Size);
+        var max = pr.Min + (anchorMax * pr.Size);
+        return min + ((max - min) * pivot);
+    }
 
     internal override void CopyFrom(Transform source)
     {

@@ -32,6 +32,7 @@ public class Transform : Component
         set
         {
             localPosition = value;
+            OnLocalPositionSet();
             MarkDirty();
         }
     }
@@ -120,6 +121,7 @@ public class Transform : Component
     {
         localPosition = position;
         localRotation = rotation;
+        OnLocalPositionSet();
         MarkDirty();
     }
 
@@ -290,6 +292,11 @@ public class Transform : Component
     }
 
     protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>Runs when code places the transform by its local or world position.</summary>
+    private protected virtual void OnLocalPositionSet()
     {
     }
 

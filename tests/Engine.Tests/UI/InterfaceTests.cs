@@ -33,6 +33,33 @@ public class InterfaceTests
         Assert.Equal(new ScreenRect(1080 - 70 - 200, 1920 - 70 - 100, 200, 100), Round(UiSpace.ScreenBounds(badge)));
     }
 
+    [Fact]
+    public void An_element_placed_by_its_position_stays_there_through_layouts_and_keeps_its_offset_on_a_resize()
+    {
+        // A moving finger or a wobbling button sets positions each frame; the canvas lays out again before drawing.
+        var ui = new UiFixture();
+        var hand = UiFixture.Element("Hand", ui.Canvas.GameObject, new Vector2(100, 100));
+        hand.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(80, -80));
+        ui.Frame(Vector2.Zero, false);
+
+        hand.LocalPosition = new Vector3(-300, 500, 0);
+        ui.Canvas.Refresh(force: true);
+        Assert.Equal(new Vector3(-300, 500, 0), hand.LocalPosition);
+        Assert.Equal(new Vector2(-300 + 540, 500 - 960), hand.AnchoredPosition);
+
+        hand.Position = new Vector3(100, 200, 0);
+        ui.Frame(Vector2.Zero, false);
+        Assert.Equal(100f, hand.Position.X, 3);
+        Assert.Equal(200f, hand.Position.Y, 3);
+
+        // A taller screen moves the top-left anchor; the element keeps its offset from it.
+        var offset = hand.AnchoredPosition;
+        ui.World.Screen.Height = 1200;
+        ui.Frame(Vector2.Zero, false);
+        Assert.Equal(offset, hand.AnchoredPosition);
+        Assert.Equal(1200f - 960f + 200f, hand.Position.Y, 3);
+    }
+
     [Theory]
     [InlineData("plain", "Top")]
     [InlineData("top not a target", "Bottom")]
