@@ -80,7 +80,7 @@ public static class Voices
     public static (double Length, Func<double, double> Voice) Mallet(double freq, double amp, double tau, double brightness = 0.35)
     {
         double length = Math.Min(tau * 6, 4.0);
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             double e = Env.Tail(t, length * 0.7, length);
             double s = Partial(freq, t) * Env.Pluck(t, 0.004, tau)
@@ -88,7 +88,8 @@ public static class Voices
                 + brightness * 0.35 * Partial(3 * freq, t) * Env.Pluck(t, 0.002, tau * 0.25)
                 + brightness * 0.15 * Partial(4.2 * freq, t) * Env.Pluck(t, 0.002, tau * 0.12);
             return amp * e * s;
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Bell: inharmonic partials, long ring.</summary>
@@ -98,7 +99,7 @@ public static class Voices
         double[] amps = [1.0, 0.45, 0.22, 0.12, 0.06];
         double[] taus = [1.0, 0.6, 0.35, 0.2, 0.12];
         double length = tau * 5;
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             double s = 0;
             for (int k = 0; k < ratios.Length; k++)
@@ -107,14 +108,15 @@ public static class Voices
             }
 
             return amp * Env.Tail(t, length * 0.75, length) * s;
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Rounded lead: sine and a little second harmonic, vibrato fading in on long notes.</summary>
     public static (double Length, Func<double, double> Voice) Lead(double freq, double amp, double hold, double release = 0.12)
     {
         double length = hold + release;
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             // Vibrato of 0.4 % as a phase offset (the integral of the frequency wobble).
             double depth = 0.004 * Env.Smooth((t - 0.15) / 0.3);
@@ -122,7 +124,8 @@ public static class Voices
             double mod = -depth * freq / 5.2 * Math.Cos(TwoPi * 5.2 * t);
             double s = Math.Sin(ph + mod) + 0.18 * Math.Sin(2 * (ph + mod)) + 0.05 * Math.Sin(3 * (ph + mod));
             return amp * Env.Adsr(t, 0.012, 0.25, 0.6, hold, release) * s;
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Triangle-like pad tone, two slightly detuned copies for width.</summary>
@@ -130,11 +133,12 @@ public static class Voices
     {
         double length = hold + release;
         double f1 = freq * Pitch.Cents(-5), f2 = freq * Pitch.Cents(5);
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             double s = Triangle(f1, t) + Triangle(f2, t);
             return amp * 0.5 * Env.Adsr(t, attack, 0.6, 0.85, hold, release) * s;
-        });
+        };
+        return (length, voice);
     }
 
     private static double Triangle(double freq, double t)
@@ -147,25 +151,27 @@ public static class Voices
     public static (double Length, Func<double, double> Voice) Key(double freq, double amp, double hold, double release = 0.15)
     {
         double length = hold + release;
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             double index = 1.1 * Math.Exp(-t / 0.12);
             double p = TwoPi * freq * t;
             double s = Math.Sin(p + index * Math.Sin(p));
             return amp * Env.Adsr(t, 0.004, 0.45, 0.25, hold, release) * s;
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Round bass: fundamental plus low harmonics so small speakers still carry it.</summary>
     public static (double Length, Func<double, double> Voice) Bass(double freq, double amp, double hold, double release = 0.08)
     {
         double length = hold + release;
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             double p = TwoPi * freq * t;
             double s = Math.Sin(p) + 0.35 * Math.Sin(2 * p) * Math.Exp(-t / 0.3) + 0.12 * Math.Sin(3 * p) * Math.Exp(-t / 0.15);
             return amp * Env.Adsr(t, 0.008, 0.25, 0.7, hold, release) * s;
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Soft kick: a short sine drop.</summary>
@@ -173,12 +179,13 @@ public static class Voices
     {
         const double length = 0.35;
         var phase = new Phase(sampleRate);
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             double f = 52 + 95 * Math.Exp(-t / 0.028);
             double p = phase.Step(f);
             return amp * Env.Pluck(t, 0.002, 0.11) * Env.Tail(t, 0.25, length) * Math.Sin(p);
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Soft snare/clap: band-limited noise with a faint body tone.</summary>
@@ -187,13 +194,14 @@ public static class Voices
         const double length = 0.3;
         var rng = new Rng(seed);
         var filter = new Svf(sampleRate);
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             filter.Process(rng.Bipolar(), 1900, 0.9);
             double noise = filter.Band * Env.Pluck(t, 0.002, 0.055);
             double body = 0.4 * Math.Sin(TwoPi * 190 * t) * Env.Pluck(t, 0.002, 0.035);
             return amp * Env.Tail(t, 0.2, length) * (noise + body);
-        });
+        };
+        return (length, voice);
     }
 
     /// <summary>Shaker tick: high noise burst.</summary>
@@ -202,11 +210,12 @@ public static class Voices
         const double length = 0.12;
         var rng = new Rng(seed);
         var filter = new Svf(sampleRate);
-        return (length, t =>
+        Func<double, double> voice = t =>
         {
             filter.Process(rng.Bipolar(), 6500, 0.7);
             return amp * Env.Pluck(t, 0.004, 0.022) * Env.Tail(t, 0.08, length) * filter.High;
-        });
+        };
+        return (length, voice);
     }
 
     public static void Add(this Track track, double start, (double Length, Func<double, double> Voice) note) =>

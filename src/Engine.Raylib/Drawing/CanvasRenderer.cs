@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.UI;
-using Image = Engine.UI.Image;
 using Raylib_cs;
+using Image = Engine.UI.Image;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;

@@ -273,7 +273,10 @@ internal sealed unsafe class Shaders
             // Unloading a material also unloads the textures in its maps: hand it back Raylib's own first.
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
             {
-                Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+                Id = Rlgl.GetTextureIdDefault(),
+                Width = 1,
+                Height = 1,
+                Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             RL.UnloadMaterial(p.Material);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
-using Engine.Tweens;
 using Engine.Services;
+using Engine.Tweens;
 using Glimwell.Data;
 using Glimwell.Managers;
 using Glimwell.Scenes;

@@ -275,15 +275,26 @@ public sealed class ScriptedAd : ILoadedRewardedAd, ILoadedInterstitialAd
         ShowCalls++;
         var reward = sdk.Reward;
         var error = sdk.ShowError;
-        Action? steps = sdk.ShowOutcome switch
+        Action? steps = null;
+        switch (sdk.ShowOutcome)
         {
-            ScriptedShowOutcome.RewardThenClose => () => { Opened?.Invoke(); GiveReward(reward); Closed?.Invoke(); },
-            ScriptedShowOutcome.CloseThenReward => () => { Opened?.Invoke(); Closed?.Invoke(); GiveReward(reward); },
-            ScriptedShowOutcome.CloseOnly => () => { Opened?.Invoke(); Closed?.Invoke(); },
-            ScriptedShowOutcome.Fail => () => ShowFailed?.Invoke(error),
-            ScriptedShowOutcome.OpenOnly => () => Opened?.Invoke(),
-            _ => null,
-        };
+            case ScriptedShowOutcome.RewardThenClose:
+                steps = () => { Opened?.Invoke(); GiveReward(reward); Closed?.Invoke(); };
+                break;
+            case ScriptedShowOutcome.CloseThenReward:
+                steps = () => { Opened?.Invoke(); Closed?.Invoke(); GiveReward(reward); };
+                break;
+            case ScriptedShowOutcome.CloseOnly:
+                steps = () => { Opened?.Invoke(); Closed?.Invoke(); };
+                break;
+            case ScriptedShowOutcome.Fail:
+                steps = () => ShowFailed?.Invoke(error);
+                break;
+            case ScriptedShowOutcome.OpenOnly:
+                steps = () => Opened?.Invoke();
+                break;
+        }
+
         if (steps is not null)
         {
             sdk.Deliver(steps);
