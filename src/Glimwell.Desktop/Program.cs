@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Glimwell.Desktop;
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
@@ -33,6 +34,19 @@ screenshotOption.Validators.Add(r =>
     if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
     {
         r.AddError("--screenshot must name a .png file.");
+    }
+});
+
+var windowOption = new Option<string?>("--window")
+{
+    Description = "Open the window at this size in pixels (default 540x960); the portrait game sits in the middle of any other shape.",
+    HelpName = "WIDTHxHEIGHT",
+};
+windowOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<string?>() is { } size && WindowSize.Parse(size) is null)
+    {
+        r.AddError("--window must be WIDTHxHEIGHT, each from " + WindowSize.Min + " to " + WindowSize.Max + " pixels (for example 900x700).");
     }
 });
 
@@ -96,6 +110,7 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     dataDirOption,
     framesOption,
     screenshotOption,
+    windowOption,
     playSoundOption,
     autoplayOption,
     scriptOption,
@@ -139,8 +154,11 @@ root.SetAction(parse =>
 
     int? autoplay = parse.GetValue(autoplayOption);
     Glimwell.Scenes.GameBot? bot = null;
+    var size = parse.GetValue(windowOption) is { } asked ? WindowSize.Parse(asked)!.Value : (Width: 540, Height: 960);
     var options = new DesktopHostOptions
     {
+        Width = size.Width,
+        Height = size.Height,
         Frames = parse.GetValue(framesOption),
         ScreenshotPath = parse.GetValue(screenshotOption),
         FixedFrameTime = autoplay is null ? null : 1f / 60f,

@@ -120,6 +120,8 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0", "--frames must be at least 1.")]
     [InlineData("--frames", "many", "many")]
     [InlineData("--screenshot", "shot.jpg", "--screenshot must name a .png file.")]
+    [InlineData("--window", "900by700", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window", "20x20", "--window must be WIDTHxHEIGHT")]
     public void Bad_options_are_refused_with_a_message(string option, string value, string message)
     {
         using var dir = new TempDir();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.UI;
 using Raylib_cs;
 using Image = Engine.UI.Image;
@@ -21,6 +22,9 @@ internal sealed class CanvasRenderer
     private ScreenRect? clip;
     private int screenHeight;
 
+    /// <summary>Where the world's screen lies in the window; the canvases draw in its pixels.</summary>
+    public PortraitView View { get; set; } = new(0, 0, 540, 960);
+
     public CanvasRenderer(GpuResources gpu, Fonts fonts)
     {
         this.gpu = gpu;
@@ -31,8 +35,8 @@ internal sealed class CanvasRenderer
     /// <summary>Draws, in list order, the canvases of <paramref name="canvases"/> drawn by <paramref name="camera"/> (null: the overlays).</summary>
     public void Draw(List<Canvas> canvases, Camera? camera)
     {
-        int w = RL.GetScreenWidth();
-        screenHeight = RL.GetScreenHeight();
+        int w = View.Width;
+        screenHeight = View.Height;
         bool begun = false;
         foreach (var canvas in canvases)
         {
@@ -87,18 +91,17 @@ internal sealed class CanvasRenderer
         }
 
         clip = next;
+        Rlgl.DrawRenderBatchActive();
         if (next is { } c)
         {
-            // Raylib counts scissor boxes from the top of the window.
-            RL.BeginScissorMode(
-                (int)MathF.Floor(c.X),
-                (int)MathF.Floor(screenHeight - c.YMax),
-                (int)MathF.Ceiling(c.Width),
-                (int)MathF.Ceiling(c.Height));
+            // Raylib counts scissor boxes from the top of the window; a mask never reaches past the view.
+            int x0 = Math.Max(0, (int)MathF.Floor(c.X)), y0 = Math.Max(0, (int)MathF.Floor(screenHeight - c.YMax));
+            int x1 = Math.Min(View.Width, (int)MathF.Ceiling(c.XMax)), y1 = Math.Min(View.Height, (int)MathF.Ceiling(screenHeight - c.Y));
+            RL.BeginScissorMode(View.X + x0, View.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         else
         {
-            RL.EndScissorMode();
+            RL.BeginScissorMode(View.X, View.Y, View.Width, View.Height);
         }
     }
 

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -31,10 +32,17 @@ public sealed class Renderer : IFrameRenderer
         TextMetrics.Current = fonts;
     }
 
-    public void Draw(World world)
+    public void Draw(World world, PortraitView view)
     {
         ArgumentNullException.ThrowIfNull(world);
         gpu.BeginFrame();
+
+        // The world's screen is the view: cameras and canvases map onto it, and clears stay inside it.
+        int windowHeight = RL.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(view.X, windowHeight - view.Y - view.Height, view.Width, view.Height);
+        RL.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        canvasRenderer.View = view;
         Canvas.RefreshAll(world, canvases);
         Canvas.SortForDrawing(canvases);
 
@@ -72,6 +80,8 @@ public sealed class Renderer : IFrameRenderer
         }
 
         world.DrawImmediate();
+        RL.EndScissorMode();
+        Rlgl.Viewport(0, 0, RL.GetScreenWidth(), windowHeight);
     }
 
     /// <summary>Releases the GPU copies, programs and fonts; layout falls back to approximate metrics.</summary>

@@ -68,8 +68,9 @@ public static class DesktopHost
         }
 
         world.MainThread.Install();
-        world.Screen.Width = options.Width;
-        world.Screen.Height = options.Height;
+        var firstView = PortraitView.Fit(options.Width, options.Height);
+        world.Screen.Width = firstView.Width;
+        world.Screen.Height = firstView.Height;
         options.ConfigureWorld?.Invoke(world);
 
         // The boot objects' creation steps run before the window exists: the anti-aliasing check among
@@ -95,7 +96,7 @@ public static class DesktopHost
         {
             try
             {
-                RL.InitWindow(world.Screen.Width, world.Screen.Height, options.Title);
+                RL.InitWindow(options.Width, options.Height, options.Title);
             }
             finally
             {
@@ -135,6 +136,9 @@ public static class DesktopHost
         return (options.ScreenshotPath is null || shotWritten) && !loop.ScriptShotFailed ? 0 : 1;
     }
 
+    /// <summary>The colour of the bars beside the game in a window of another shape than the game's.</summary>
+    private static readonly Raylib_cs.Color Bars = new(16, 18, 26, 255);
+
     private sealed class FrameLoop(
         World world, IFrameRenderer renderer, DesktopHostOptions options, QuitSignals signals, bool vsync)
     {
@@ -143,6 +147,9 @@ public static class DesktopHost
         private readonly StringBuilder text = new();
         private int appliedFrameRate = -1;
         private bool appliedVSync = vsync;
+
+        // The game's portrait screen within the window, fitted again each frame as the window changes shape.
+        private PortraitView view;
 
         private string? lastDrawFault;
 
@@ -198,8 +205,9 @@ public static class DesktopHost
                     world.Pause(paused);
                 }
 
-                world.Screen.Width = RL.GetScreenWidth();
-                world.Screen.Height = RL.GetScreenHeight();
+                view = PortraitView.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+                world.Screen.Width = view.Width;
+                world.Screen.Height = view.Height;
                 ApplyPacing();
 
                 long now = Stopwatch.GetTimestamp();
@@ -207,7 +215,7 @@ public static class DesktopHost
                     : frame == 0 ? 1f / appliedFrameRate
                     : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds, 0f, MaxFrameTime);
                 previous = now;
-                var input = ReadInput(world.Screen.Height);
+                var input = ReadInput();
                 if (options.ScriptedInput is { } player)
                 {
                     input = player(world);
@@ -215,7 +223,7 @@ public static class DesktopHost
 
                 if (options.Script is { } script)
                 {
-                    input = script.Apply(frame + 1, input, world.Screen.Height);
+                    input = script.Apply(frame + 1, input, view.Height, view.X, view.Y);
                 }
 
                 world.Step(dt, input);
@@ -266,9 +274,11 @@ public static class DesktopHost
 
         private void Draw()
         {
+            // The bars beside a portrait view in a wider (or taller) window.
+            RL.ClearBackground(Bars);
             try
             {
-                renderer.Draw(world);
+                renderer.Draw(world, view);
                 lastDrawFault = null;
             }
             catch (Exception e)
@@ -309,9 +319,9 @@ public static class DesktopHost
             }
         }
 
-        private InputSnapshot ReadInput(int height)
+        private InputSnapshot ReadInput()
         {
-            var mouse = RL.GetMousePosition();
+            var mouse = RL.GetMousePosition() - new Vector2(view.X, view.Y);
             keys.Clear();
             foreach (var (key, raylibKey) in KeyMap.All)
             {
@@ -332,8 +342,8 @@ public static class DesktopHost
 
             return new InputSnapshot
             {
-                // The window counts rows from the top; the game counts from the bottom.
-                PointerPosition = new Vector2(mouse.X, height - mouse.Y),
+                // The window counts rows from the top; the game counts from the bottom of its view.
+                PointerPosition = new Vector2(mouse.X, view.Height - mouse.Y),
                 PointerDown = RL.IsMouseButtonDown(MouseButton.Left),
                 Scroll = RL.GetMouseWheelMove(),
                 KeysDown = keys,

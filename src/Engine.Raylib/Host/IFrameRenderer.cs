@@ -1,4 +1,4 @@
-using RL = Raylib_cs.Raylib;
+using Engine.Hosting;
 
 namespace Engine.Raylib;
 
@@ -9,7 +9,8 @@ namespace Engine.Raylib;
 /// </summary>
 public interface IFrameRenderer
 {
-    void Draw(World world);
+    /// <summary>Draws the world's screen into <paramref name="view"/>, its place in the window; nothing outside it.</summary>
+    void Draw(World world, PortraitView view);
 
     /// <summary>Releases what the renderer holds on the graphics device; the window is still open.</summary>
     void Unload();

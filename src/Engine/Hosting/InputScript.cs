@@ -69,10 +69,11 @@ public sealed class InputScript
 
     /// <summary>
     /// The input the world sees on <paramref name="frame"/> (from 1): the window's keys, scroll and text with
-    /// the script's pointer, turned into the game's bottom-left coordinates for a window
-    /// <paramref name="screenHeight"/> pixels high.
+    /// the script's pointer, turned into the game's bottom-left coordinates for a screen
+    /// <paramref name="screenHeight"/> pixels high whose top-left corner sits at (<paramref name="left"/>,
+    /// <paramref name="top"/>) in the window.
     /// </summary>
-    public InputSnapshot Apply(int frame, InputSnapshot window, int screenHeight)
+    public InputSnapshot Apply(int frame, InputSnapshot window, int screenHeight, int left = 0, int top = 0)
     {
         if (FirstPointerFrame is not int first || frame < first)
         {
@@ -82,7 +83,7 @@ public sealed class InputScript
         var state = states[Math.Clamp(frame, 0, states.Count - 1)];
         return window with
         {
-            PointerPosition = new Vector2(state.Position.X, screenHeight - state.Position.Y),
+            PointerPosition = new Vector2(state.Position.X - left, screenHeight - (state.Position.Y - top)),
             PointerDown = state.Down,
         };
     }
