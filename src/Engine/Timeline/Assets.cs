@@ -21,6 +21,12 @@ public abstract class PlayableAsset : EngineObject
     public abstract Playable CreatePlayable(PlayableGraph graph, GameObject? owner);
 }
 
+/// <summary>Collects the properties that a previewed timeline changes (see <see cref="TrackAsset.GatherProperties"/>).</summary>
+public interface IPropertyCollector
+{
+    void AddProperty(EngineObject target, string propertyName);
+}
+
 /// <summary>What a clip asset supports.</summary>
 public interface IClipCapabilities
 {
@@ -256,6 +262,17 @@ public abstract class TrackAsset : PlayableAsset
         {
             c.SetTimeline(timeline);
         }
+    }
+
+    /// <summary>The kind of output the track's graph output is.</summary>
+    public virtual PlayableOutputKind OutputKind => PlayableOutputKind.Script;
+
+    /// <summary>
+    /// Names the properties the track's playback may change, so a tool that previews the timeline can restore
+    /// them afterwards. Nothing here previews, so nothing calls it; track kinds may still say what they drive.
+    /// </summary>
+    public virtual void GatherProperties(TimelineRunner director, IPropertyCollector driver)
+    {
     }
 
     /// <summary>Whether the track gets a mixer; by default only when it has clips.</summary>

@@ -45,11 +45,19 @@ public interface IReferenceResolver
     void ClearReferenceValue(ExposedName id);
 }
 
+/// <summary>An exposed reference of any type, for tools that walk an asset's references.</summary>
+public interface IExposedReference
+{
+    ExposedName Name { get; }
+
+    EngineObject? DefaultValue { get; }
+}
+
 /// <summary>
 /// A scene object that an asset names instead of holding: resolved through the graph's resolver, falling back
 /// to <see cref="DefaultValue"/> when the resolver has no entry. A destroyed object resolves to null.
 /// </summary>
-public struct ExposedReference<T> where T : EngineObject
+public struct ExposedReference<T> : IExposedReference where T : EngineObject
 {
     public ExposedName Name;
     public T? DefaultValue;
@@ -59,6 +67,10 @@ public struct ExposedReference<T> where T : EngineObject
         Name = name;
         DefaultValue = defaultValue;
     }
+
+    readonly ExposedName IExposedReference.Name => Name;
+
+    readonly EngineObject? IExposedReference.DefaultValue => DefaultValue;
 
     public readonly T? Resolve(IReferenceResolver? resolver)
     {

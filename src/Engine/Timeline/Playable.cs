@@ -10,7 +10,7 @@ public interface IPlayableBehaviour
     /// <summary>The graph started playing (also for a playable added to a graph that already plays).</summary>
     void OnGraphStart(Playable playable);
 
-    /// <summary>The graph stopped; comes after <see cref="OnPause"/> for a playable that was playing.</summary>
+    /// <summary>The graph stopped; comes after <see cref="OnPaused"/> for a playable that was playing.</summary>
     void OnGraphStop(Playable playable);
 
     /// <summary>The playable was just made; its inputs exist but are not connected yet.</summary>
@@ -20,10 +20,10 @@ public interface IPlayableBehaviour
     void OnDestroy(Playable playable);
 
     /// <summary>The playable became effectively playing: the graph plays, and so do it and a chain of parents to a root.</summary>
-    void OnPlay(Playable playable, FrameInfo info);
+    void OnPlaying(Playable playable, FrameInfo info);
 
     /// <summary>The playable stopped being effectively playing.</summary>
-    void OnPause(Playable playable, FrameInfo info);
+    void OnPaused(Playable playable, FrameInfo info);
 
     /// <summary>First pass of a frame, parents before inputs: compute what the frame needs.</summary>
     void PrepareFrame(Playable playable, FrameInfo info);
@@ -51,11 +51,11 @@ public class PlayableBehaviour : IPlayableBehaviour
     {
     }
 
-    public virtual void OnPlay(Playable playable, FrameInfo info)
+    public virtual void OnPlaying(Playable playable, FrameInfo info)
     {
     }
 
-    public virtual void OnPause(Playable playable, FrameInfo info)
+    public virtual void OnPaused(Playable playable, FrameInfo info)
     {
     }
 

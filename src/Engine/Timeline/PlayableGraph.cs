@@ -10,7 +10,8 @@ namespace Engine.Timeline;
 /// playable and its inputs advances (a playable moves only while it and a parent chain to a root play, by
 /// the delta times the speeds on the way), then every output in creation order pulls its source tree for
 /// the prepare pass, then again for the process pass, each visiting a playable before its inputs and each
-/// playable at most once per pass. Notifications pushed meanwhile are delivered afterwards, in order, and
+/// playable at most once per pass. A graph that was playing and is stopped during the prepare pass skips the
+/// process pass of that frame. Notifications pushed meanwhile are delivered afterwards, in order, and
 /// <see cref="Evaluated"/> is raised last. Exceptions thrown by behaviours are logged and the frame goes on.
 /// </remarks>
 public sealed class PlayableGraph
@@ -96,7 +97,11 @@ public sealed class PlayableGraph
         RootPlayables.ElementAtOrDefault(index) ??
         throw new ArgumentOutOfRangeException(nameof(index), index, $"The graph has {RootPlayableCount} root playables.");
 
-    public PlayableOutput CreateOutput(string name, Playable? source = null, EngineObject? referenceObject = null, int sourceInput = -1)
+    public PlayableOutput CreateOutput(string name, Playable? source = null, EngineObject? referenceObject = null, int sourceInput = -1) =>
+        CreateOutput(PlayableOutputKind.Script, name, source, referenceObject, sourceInput);
+
+    public PlayableOutput CreateOutput(
+        PlayableOutputKind kind, string name, Playable? source = null, EngineObject? referenceObject = null, int sourceInput = -1)
     {
         RequireValid();
         if (source is not null && source.Graph != this)
@@ -104,7 +109,7 @@ public sealed class PlayableGraph
             throw new ArgumentException("An output can only pull playables of its own graph.", nameof(source));
         }
 
-        var output = new PlayableOutput(this, name ?? string.Empty, source, sourceInput, referenceObject);
+        var output = new PlayableOutput(this, name ?? string.Empty, source, sourceInput, referenceObject, kind);
         outputs.Add(output);
         return output;
     }
@@ -243,6 +248,7 @@ public sealed class PlayableGraph
         }
 
         int frame = ++FrameId;
+        bool wasPlaying = IsPlaying;
         evaluating++;
         try
         {
@@ -257,9 +263,14 @@ public sealed class PlayableGraph
                 Pull(output, frame, kind, process: false);
             }
 
-            foreach (var output in outputs.ToArray())
+            // A behaviour that stops the graph while preparing a frame ends that frame: processing it anyway
+            // would apply the frame again over what the stop left (a revert, a reset time).
+            if (!wasPlaying || IsPlaying)
             {
-                Pull(output, frame, kind, process: true);
+                foreach (var output in outputs.ToArray())
+                {
+                    Pull(output, frame, kind, process: true);
+                }
             }
         }
         finally
@@ -394,7 +405,7 @@ public sealed class PlayableGraph
                 {
                     try
                     {
-                        receiver.OnNotification(origin, note, context);
+                        receiver.OnNotify(origin, note, context);
                     }
                     catch (Exception e)
                     {
@@ -430,7 +441,7 @@ public sealed class PlayableGraph
         {
             p.effectivePlaying = false;
             var info = p.Info(FrameId, 1f, FrameKind.Playback, null);
-            Call(p, (b, x) => b.OnPause(x, info));
+            Call(p, (b, x) => b.OnPaused(x, info));
         }
 
         Call(p, static (b, x) => b.OnDestroy(x));
@@ -501,11 +512,11 @@ public sealed class PlayableGraph
                     var info = p.Info(FrameId, 1f, FrameKind.Playback, null);
                     if (p.shouldPlay)
                     {
-                        Call(p, (b, x) => b.OnPlay(x, info));
+                        Call(p, (b, x) => b.OnPlaying(x, info));
                     }
                     else
                     {
-                        Call(p, (b, x) => b.OnPause(x, info));
+                        Call(p, (b, x) => b.OnPaused(x, info));
                     }
 
                     if (syncAgain || destroyed)

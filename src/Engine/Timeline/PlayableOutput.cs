@@ -13,7 +13,17 @@ public interface INotificationHandler
 {
     /// <param name="origin">The playable that pushed it (a timeline's root for markers).</param>
     /// <param name="context">What the pusher passed; markers pass the output's bound object.</param>
-    void OnNotification(Playable origin, ITimelineNotification notification, object? context);
+    void OnNotify(Playable origin, ITimelineNotification notification, object? context);
+}
+
+/// <summary>What an output hands its bound object to.</summary>
+public enum PlayableOutputKind
+{
+    /// <summary>Process steps get the bound object as their player data.</summary>
+    Script = 0,
+
+    /// <summary>The bound object is an <see cref="Animator"/> whose pose the output's tree computes.</summary>
+    Animation = 1,
 }
 
 /// <summary>
@@ -26,8 +36,10 @@ public sealed class PlayableOutput
 {
     private readonly List<INotificationHandler> receivers = [];
 
-    internal PlayableOutput(PlayableGraph graph, string name, Playable? source, int sourceInput, EngineObject? referenceObject)
+    internal PlayableOutput(
+        PlayableGraph graph, string name, Playable? source, int sourceInput, EngineObject? referenceObject, PlayableOutputKind kind)
     {
+        Kind = kind;
         Graph = graph;
         Name = name;
         Source = source;
@@ -38,6 +50,12 @@ public sealed class PlayableOutput
     public PlayableGraph Graph { get; }
 
     public string Name { get; }
+
+    /// <summary>What the output feeds: plain script data, or an animator's pose.</summary>
+    public PlayableOutputKind Kind { get; }
+
+    /// <summary>The animator an animation output drives; bindings set it, other outputs leave it unset.</summary>
+    public Animator? Target { get; set; }
 
     public bool IsValid => !Destroyed && Graph.IsValid;
 

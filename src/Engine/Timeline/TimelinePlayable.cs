@@ -62,7 +62,7 @@ public sealed class TimelinePlayable : PlayableBehaviour
 
             var mixer = BuildTrack(track, graph, owner, out var clips, out var clipPlayables);
             int port = root.AddInput(mixer, 1f);
-            var output = graph.CreateOutput(track.Name, root, track, port);
+            var output = graph.CreateOutput(track.OutputKind, track.Name, root, track, port);
             if (track is MarkerTrack)
             {
                 output.UserData = owner;

@@ -410,7 +410,7 @@ public sealed class TimelineRunner : Component, IReferenceResolver
     /// <summary>Delivers an output's notifications to the handlers on whatever the output is bound to at that moment.</summary>
     private sealed class BoundObjectReceivers(PlayableOutput output) : INotificationHandler
     {
-        public void OnNotification(Playable origin, ITimelineNotification notification, object? context)
+        public void OnNotify(Playable origin, ITimelineNotification notification, object? context)
         {
             var go = output.UserData switch
             {
@@ -429,7 +429,7 @@ public sealed class TimelineRunner : Component, IReferenceResolver
                 {
                     try
                     {
-                        handler.OnNotification(origin, notification, context);
+                        handler.OnNotify(origin, notification, context);
                     }
                     catch (Exception e)
                     {

@@ -15,9 +15,9 @@ public sealed class RecordingBehaviour : PlayableBehaviour
 
     public override void OnDestroy(Playable playable) => Log.Add("destroy");
 
-    public override void OnPlay(Playable playable, FrameInfo info) => Log.Add("play");
+    public override void OnPlaying(Playable playable, FrameInfo info) => Log.Add("play");
 
-    public override void OnPause(Playable playable, FrameInfo info) => Log.Add("pause");
+    public override void OnPaused(Playable playable, FrameInfo info) => Log.Add("pause");
 
     public override void PrepareFrame(Playable playable, FrameInfo info) => Log.Add("prepare");
 
@@ -35,7 +35,7 @@ public sealed class NotificationLog : Component, INotificationHandler
 {
     public List<string> Heard = [];
 
-    public void OnNotification(Playable origin, ITimelineNotification notification, object? context) =>
+    public void OnNotify(Playable origin, ITimelineNotification notification, object? context) =>
         Heard.Add(((Marker)notification).Name);
 }
 

@@ -45,7 +45,7 @@ public sealed class SignalReceiver : Component, INotificationHandler
         }
     }
 
-    public void OnNotification(Playable origin, ITimelineNotification notification, object? context)
+    public void OnNotify(Playable origin, ITimelineNotification notification, object? context)
     {
         if (notification is SignalMarker marker && handlers.TryGetValue(marker.Signal, out var handler))
         {
