@@ -1,9 +1,9 @@
 using System.CommandLine;
-using Glimwell.Desktop;
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Services;
+using Glimwell.Desktop;
 using mirel_common.Code.Utility;
 
 var dataDirOption = new Option<string?>("--data-dir")
