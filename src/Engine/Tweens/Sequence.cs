@@ -63,22 +63,24 @@ public sealed class Sequence : Tween
     protected override void Apply(float eased, float progress, float fromTime, float toTime)
     {
         float local = eased * Duration;
-        if (local < lastLocal)
+        if (Duration <= 0f)
+        {
+            // An empty timeline plays once per step, never more: an endless one cannot spin inside a frame.
+            RewindSteps();
+        }
+        else if (local < lastLocal)
         {
             if (LoopType == LoopType.Restart)
             {
                 // A new loop: replay from the top.
-                foreach (var s in steps)
-                {
-                    s.Tween?.Rewind();
-                }
-
-                lastLocal = -1f;
+                RewindSteps();
             }
         }
 
-        foreach (var step in steps)
+        // Indexed, and re-read each time: a callback may kill the sequence on the way.
+        for (int i = 0; i < steps.Count && IsActive; i++)
         {
+            var step = steps[i];
             if (step.Tween is { } t)
             {
                 float end = step.Start + t.TotalDuration;
@@ -107,6 +109,18 @@ public sealed class Sequence : Tween
         }
 
         lastLocal = local;
+    }
+
+    private protected override void OnRewound() => RewindSteps();
+
+    private void RewindSteps()
+    {
+        foreach (var s in steps)
+        {
+            s.Tween?.Rewind();
+        }
+
+        lastLocal = -1f;
     }
 
     internal override void OnKilled()

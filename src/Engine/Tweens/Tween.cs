@@ -29,6 +29,12 @@ public abstract class Tween
 
     public bool IsComplete { get; private set; }
 
+    /// <summary>
+    /// Ends the tween when it completes (the default). Without it a completed tween stays, idle, until it is
+    /// killed, and <see cref="Restart"/> plays it again.
+    /// </summary>
+    public bool AutoKill { get; private set; } = true;
+
     /// <summary>Owned by a sequence: the sequence drives it, not the tween system.</summary>
     public bool IsNested { get; internal set; }
 
@@ -60,6 +66,12 @@ public abstract class Tween
     {
         Loops = loops == 0 ? 1 : loops;
         LoopType = type;
+        return this;
+    }
+
+    public Tween SetAutoKill(bool autoKill)
+    {
+        AutoKill = autoKill;
         return this;
     }
 
@@ -110,6 +122,18 @@ public abstract class Tween
 
     public void Play() => IsPlaying = true;
 
+    /// <summary>Plays again from the start: a tween kept after completion, or one still running. A killed tween stays dead.</summary>
+    public void Restart()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        Rewind();
+        IsPlaying = true;
+    }
+
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to its end first.</summary>
     public void Kill(bool complete = false)
     {
@@ -139,6 +163,11 @@ public abstract class Tween
         elapsed = 0;
         IsComplete = false;
         IsActive = true;
+        OnRewound();
+    }
+
+    private protected virtual void OnRewound()
+    {
     }
 
     /// <summary>Jumps to the end, fires completion and ends the tween (endless tweens end after one loop).</summary>
@@ -152,7 +181,12 @@ public abstract class Tween
         EnsureStarted();
         ApplyAt(EndProgress(), crossingFrom: elapsed - Delay, crossingTo: float.MaxValue);
         elapsed = TotalDuration;
-        Finish();
+
+        // A callback on the way may have killed the tween: then it ends without completing.
+        if (IsActive)
+        {
+            Finish();
+        }
     }
 
     /// <summary>Advances by <paramref name="dt"/> seconds; returns false once the tween is over.</summary>
@@ -175,8 +209,9 @@ public abstract class Tween
             return false;
         }
 
-        if (!IsPlaying)
+        if (!IsPlaying || IsComplete)
         {
+            // Paused, or completed and kept for a restart.
             return true;
         }
 
@@ -190,6 +225,12 @@ public abstract class Tween
         EnsureStarted();
         GoTo(before - Delay, elapsed - Delay);
         onUpdate?.Invoke();
+        if (!IsActive)
+        {
+            // Killed by one of its own callbacks.
+            return false;
+        }
+
         if (Loops >= 0 && elapsed >= TotalDuration)
         {
             Finish();
@@ -251,6 +292,13 @@ public abstract class Tween
     private void Finish()
     {
         IsComplete = true;
+        if (!AutoKill)
+        {
+            IsPlaying = false;
+            onComplete?.Invoke();
+            return;
+        }
+
         IsActive = false;
         onComplete?.Invoke();
         onKill?.Invoke();

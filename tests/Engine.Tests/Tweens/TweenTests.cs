@@ -122,4 +122,96 @@ public class TweenTests
         Run(world, 5);
         Assert.Equal(new Vector3(1f), t.LocalScale);
     }
+
+    [Fact]
+    public void A_kept_paused_sequence_waits_plays_to_its_end_stays_and_replays_on_restart()
+    {
+        var world = new World();
+        float v = 0;
+        int completed = 0, killed = 0, calls = 0;
+        var seq = Tweening.Sequence();
+        seq.AppendCallback(() => calls++);
+        seq.Append(Tweening.To(() => v, n => v = n, 1f, 0.5f).StartFrom(0f).SetEase(Ease.Linear));
+        seq.SetAutoKill(false).OnComplete(() => completed++).OnKill(() => killed++);
+        seq.Pause();
+        Run(world, 3);
+        Assert.Equal((0f, 0), (v, calls));
+
+        seq.Play();
+        Run(world, 10);
+        Assert.Equal((1f, 1, 1, 0), (v, calls, completed, killed));
+        Assert.True(seq.IsActive && seq.IsComplete);
+        Run(world, 5);
+        Assert.Equal(1, completed); // a kept sequence does not complete again by itself
+
+        seq.Restart();
+        Run(world, 2);
+        Assert.Equal(0.4f, v, 3); // the inner tween starts again from its own start
+        Run(world, 10);
+        Assert.Equal((2, 2, 0), (calls, completed, killed));
+        seq.Kill();
+        Assert.Equal(1, killed);
+        Run(world, 1);
+        Assert.Equal(0, Tweening.System.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequence_killed_from_its_own_callbacks_ends_once_and_completes_no_further(bool autoKill)
+    {
+        var world = new World();
+        int completed = 0, killed = 0, after = 0;
+        Sequence seq = null!;
+        seq = Tweening.Sequence();
+        seq.AppendInterval(0.2f).AppendCallback(() => seq.Kill()).AppendCallback(() => after++);
+        seq.SetAutoKill(autoKill).OnKill(() => killed++).OnComplete(() => completed++);
+        Run(world, 5);
+        Assert.Equal((0, 1, 0), (completed, killed, after));
+
+        // Killing (and completing) a sequence from inside its own completion is harmless too.
+        Sequence other = null!;
+        other = Tweening.Sequence();
+        other.AppendInterval(0.1f).SetAutoKill(autoKill).OnKill(() => killed++).OnComplete(() =>
+        {
+            completed++;
+            other.Kill(complete: true);
+        });
+        Run(world, 3);
+        Assert.Equal((1, 2), (completed, killed));
+        Assert.Equal(0, Tweening.System.Count);
+    }
+
+    [Fact]
+    public void An_endless_empty_sequence_plays_its_callbacks_once_a_frame()
+    {
+        var world = new World();
+        int calls = 0;
+        Tweening.Sequence().AppendCallback(() => calls++).SetLoops(-1);
+        Run(world, 4);
+        Assert.Equal(4, calls);
+    }
+
+    [Fact]
+    public void Insert_places_tweens_and_callbacks_at_a_time_over_what_is_there()
+    {
+        var world = new World();
+        var log = new List<string>();
+        float x = 0, y = 0;
+        var seq = Tweening.Sequence();
+        seq.AppendInterval(1f);
+        seq.Insert(0.2f, Tweening.To(() => x, n => x = n, 1f, 0.2f).SetEase(Ease.Linear).OnComplete(() => log.Add("x")));
+        seq.InsertCallback(0.5f, () => log.Add("cb"));
+        seq.Insert(0f, Tweening.To(() => y, n => y = n, 1f, 2f).SetEase(Ease.Linear));
+        seq.OnComplete(() => log.Add("done"));
+        Assert.Equal(2f, seq.Duration, 4);
+        Run(world, 3);
+        Assert.Equal(0.5f, x, 3);
+        Assert.Empty(log);
+        Run(world, 3);
+        Assert.Equal(["x", "cb"], log);
+        Run(world, 20);
+        Assert.Equal(["x", "cb", "done"], log);
+        Assert.Equal(1f, y, 3);
+    }
 }
