@@ -114,7 +114,10 @@ internal sealed class CanvasRenderer
 
         var color = g.Color * g.Tint;
         float alpha = color.A * state.Alpha;
-        if (alpha <= 0.001f)
+
+        // A vertex effect gives the image colours of its own, whatever the image's alpha.
+        bool ownColours = g is Image { HasVertexEffect: true };
+        if (alpha <= 0.001f && !(ownColours && state.Alpha > 0.001f))
         {
             return;
         }
@@ -124,18 +127,18 @@ internal sealed class CanvasRenderer
         switch (g)
         {
             case Image image:
-                DrawImage(image, rect, color);
+                DrawImage(image, rect, state.Alpha);
                 break;
             case Text text:
-                DrawText(text, rect, color);
+                DrawText(text, rect, color, state);
                 break;
         }
     }
 
-    private void DrawImage(Image image, RectTransform rect, Color color)
+    private void DrawImage(Image image, RectTransform rect, float groupAlpha)
     {
         var tris = triangles;
-        image.BuildGeometry(tris);
+        image.BuildMesh(tris);
         if (tris.Count == 0)
         {
             return;
@@ -143,32 +146,89 @@ internal sealed class CanvasRenderer
 
         var m = rect.LocalToWorld;
         var tex = gpu.Texture(image.Texture);
-        var c = WorldRenderer.ToRl(color);
         // Raylib's batch keeps its texture only across quads: each triangle goes as a quad with a doubled corner.
         Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Corner(tris[i], m);
-            Corner(tris[i + 1], m);
-            Corner(tris[i + 2], m);
-            Corner(tris[i + 2], m);
+            Corner(tris[i], m, groupAlpha);
+            Corner(tris[i + 1], m, groupAlpha);
+            Corner(tris[i + 2], m, groupAlpha);
+            Corner(tris[i + 2], m, groupAlpha);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        static void Corner(UiVertex v, Matrix4x4 m)
+        static void Corner(UiVertex v, Matrix4x4 m, float groupAlpha)
         {
             var p = Vector3.Transform(new Vector3(v.Position, 0), m);
+            var c = v.Color;
+            Rlgl.Color4ub(c.R, c.G, c.B, (byte)MathF.Round(c.A * groupAlpha));
             Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 
-    private void DrawText(Text text, RectTransform rect, Color color)
+    /// <summary>
+    /// Draws each visible character's glyph inside the four corners its text left it with: the glyph keeps its
+    /// place within the character's cell, so moved or turned cells carry their glyphs along.
+    /// </summary>
+    private void DrawCharacters(Text text, RectTransform rect, float groupAlpha)
+    {
+        var info = text.PrepareCharacters();
+        var m = rect.LocalToWorld;
+        var fontAsset = text.EffectiveFont;
+        for (int i = 0; i < info.CharacterCount; i++)
+        {
+            ref readonly var ch = ref info.Characters[i];
+            if (!ch.IsVisible)
+            {
+                continue;
+            }
+
+            var vertices = info.Meshes[ch.MeshIndex].Vertices;
+            var bl = vertices[ch.VertexIndex];
+            var tl = vertices[ch.VertexIndex + 1];
+            var tr = vertices[ch.VertexIndex + 2];
+            var br = vertices[ch.VertexIndex + 3];
+            var face = fonts.Get(fontAsset, ch.Bold);
+            if (!Fonts.GlyphInCell(face, ch.Character, ch.FontSize, out var cell, out var source))
+            {
+                continue;
+            }
+
+            var c = WorldRenderer.ToRl(ch.Color.WithAlpha(ch.Color.A * groupAlpha));
+            if (c.A == 0)
+            {
+                continue;
+            }
+
+            float texW = face.Texture.Width, texH = face.Texture.Height;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(face.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Corner(cell.X, cell.Y, source.X, source.Y + source.Height);
+            Corner(cell.X, cell.Y + cell.Height, source.X, source.Y);
+            Corner(cell.X + cell.Width, cell.Y + cell.Height, source.X + source.Width, source.Y);
+            Corner(cell.X + cell.Width, cell.Y, source.X + source.Width, source.Y + source.Height);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+
+            // (u, v) is a point of the cell as fractions of its width and height from its bottom left.
+            void Corner(float u, float v, float sx, float sy)
+            {
+                var p = Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v);
+                var s = Vector3.Transform(p, m);
+                Rlgl.TexCoord2f(sx / texW, sy / texH);
+                Rlgl.Vertex2f(s.X, s.Y);
+            }
+        }
+    }
+
+    private void DrawText(Text text, RectTransform rect, Color color, UiState state)
     {
         var lines = text.LayoutLines();
         if (lines.Count == 0)
@@ -176,9 +236,14 @@ internal sealed class CanvasRenderer
             return;
         }
 
+        if (text.HasBeforeDraw)
+        {
+            DrawCharacters(text, rect, state.Alpha);
+            return;
+        }
+
         var r = rect.Rect;
         float total = lines[^1].Top + lines[^1].Height;
-        float blockTop = r.Y + r.Height - ((r.Height - total) * text.Alignment.FromTop());
         var toScreen = rect.LocalToWorld;
         var font = text.EffectiveFont;
         for (int l = 0; l < lines.Count; l++)
@@ -193,8 +258,7 @@ internal sealed class CanvasRenderer
                 }
 
                 float size = run.Style.Size;
-                float box = size * 1.17f;
-                float runTop = blockTop - line.Top - (line.Height - box) - (size * 0.085f);
+                float runTop = text.RunTop(line, size, r, total);
 
                 // Raylib lays glyphs out downwards from a top-left corner: flip y into our upward space.
                 var local = new Matrix4x4(

@@ -211,6 +211,35 @@ internal sealed unsafe class Fonts : IFontMetrics
 
     public float LineHeight(FontAsset font, float size) => size * 1.17f;
 
+    /// <summary>
+    /// Where <paramref name="character"/>'s glyph sits within its cell (the character's advance by the font size),
+    /// as fractions of the cell from its bottom left, and the atlas pixels it comes from; the same placement as
+    /// a run of text drawn whole. False for a character with no cell width.
+    /// </summary>
+    public static bool GlyphInCell(Font face, char character, float size, out Rectangle cell, out Rectangle source)
+    {
+        cell = default;
+        source = default;
+        int index = RL.GetGlyphIndex(face, character);
+        var glyph = face.Glyphs[index];
+        var rec = face.Recs[index];
+        float scale = size / face.BaseSize;
+        float advance = (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+        if (advance <= 0 || size <= 0)
+        {
+            return false;
+        }
+
+        float pad = face.GlyphPadding;
+        float left = (glyph.OffsetX - pad) * scale;
+        float down = (glyph.OffsetY - pad) * scale;
+        float width = (rec.Width + (2 * pad)) * scale;
+        float height = (rec.Height + (2 * pad)) * scale;
+        cell = new Rectangle(left / advance, 1f - ((down + height) / size), width / advance, height / size);
+        source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
+        return true;
+    }
+
     public static float FakeBoldOffset(float size) => MathF.Max(1f, size * 0.045f);
 
     public void Unload()

@@ -49,6 +49,33 @@ public sealed class Camera : Component
     /// <summary>Bit mask of object layers this camera draws.</summary>
     public int CullingMask = -1;
 
+    /// <summary>The tag that marks the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The current world's main camera: the first live, enabled camera whose object is tagged <see cref="MainCameraTag"/>, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (!World.HasCurrent)
+            {
+                return null;
+            }
+
+            var cameras = World.Current.LiveCameras;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
+                if (c.IsActiveAndEnabled && c.GameObject.Tag == MainCameraTag)
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>The overlay cameras drawn on top of this base camera, in order.</summary>
     public List<Camera> Stack => stack;
 

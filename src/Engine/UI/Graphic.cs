@@ -48,8 +48,23 @@ public enum FillMethod
     Radial360,
 }
 
-/// <summary>One corner of a drawn interface triangle, in the element's local space.</summary>
-public readonly record struct UiVertex(Vector2 Position, Vector2 Uv);
+/// <summary>One corner of a drawn interface triangle, in the element's local space, with its colour.</summary>
+public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color32 Color)
+{
+    public UiVertex(Vector2 position, Vector2 uv)
+        : this(position, uv, Color32.White)
+    {
+    }
+}
+
+/// <summary>
+/// A component that rewrites the vertices of the image on its own object each time the image's mesh is
+/// built for drawing. It runs while it is active and enabled; effects on one object run in component order.
+/// </summary>
+public interface IVertexEffect
+{
+    void RewriteVertices(List<UiVertex> vertices);
+}
 
 /// <summary>A texture (or a solid colour without one) over the element's rectangle, optionally partly filled.</summary>
 public sealed class Image : Graphic
@@ -105,6 +120,60 @@ public sealed class Image : Graphic
 
         float w = r.Height * texAspect;
         return new Rect(r.X + ((r.Width - w) / 2f), r.Y, w, r.Height);
+    }
+
+    /// <summary>True when an active vertex effect sits on this image's object.</summary>
+    public bool HasVertexEffect
+    {
+        get
+        {
+            var components = GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IVertexEffect && components[i].IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// What is drawn: the geometry in the image's colour (its tint included), then rewritten by the vertex
+    /// effects on its object. Groups' alpha is multiplied in when drawing, after the effects.
+    /// </summary>
+    public void BuildMesh(List<UiVertex> result)
+    {
+        BuildGeometry(result);
+        var colour = Color32.From(Color * Tint);
+        for (int i = 0; i < result.Count; i++)
+        {
+            result[i] = result[i] with { Color = colour };
+        }
+
+        if (result.Count == 0)
+        {
+            return;
+        }
+
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IVertexEffect effect && components[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    effect.RewriteVertices(result);
+                }
+                catch (Exception e)
+                {
+                    // A broken effect leaves what it got as far as; the frame goes on.
+                    Log.Exception(e);
+                }
+            }
+        }
     }
 
     /// <summary>Triangles (three vertices each) covering what this image shows, in local space.</summary>

@@ -249,7 +249,26 @@ public sealed class Text : Graphic, ILayoutSize
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing = 1f;
 
+    /// <summary>Fraction of the font size from the top of a character's cell down to its baseline.</summary>
+    public const float BaselineFromTop = 0.8f;
+
     private (LayoutKey Key, List<TextLine> Lines)? fittedLayout, unwrappedLayout;
+
+    // The characters as laid out, kept while the lines and the rectangle stay; each draw starts from them.
+    private readonly TextInfo characters = new();
+    private Vector3[] laidOutVertices = [];
+    private Color?[] laidOutColours = [];
+    private IReadOnlyList<TextLine>? charactersFrom;
+    private Rect charactersRect;
+    private bool verticesDirty = true;
+
+    /// <summary>
+    /// Runs before each draw of the text with its characters laid out afresh; handlers may move the vertices.
+    /// A text with handlers is drawn character by character from those vertices.
+    /// </summary>
+    public event Action<TextInfo>? BeforeDraw;
+
+    public bool HasBeforeDraw => BeforeDraw is not null;
 
     /// <summary>The text; null reads back as empty.</summary>
     public string Content
@@ -287,6 +306,127 @@ public sealed class Text : Graphic, ILayoutSize
             var lines = Layout(Wrapping ? (RectTransform?.Rect.Width ?? float.PositiveInfinity) : float.PositiveInfinity);
             return lines.Count == 0 ? 0 : lines[^1].Top + lines[^1].Height;
         }
+    }
+
+    /// <summary>Lays the characters out again from the lines at the next draw.</summary>
+    public void SetVerticesDirty() => verticesDirty = true;
+
+    /// <summary>
+    /// The top of the character cells of a run on <paramref name="line"/>, in local space; <paramref name="total"/>
+    /// is the height of all lines. Drawing and the character layout share it.
+    /// </summary>
+    public float RunTop(TextLine line, float size, Rect r, float total)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        float blockTop = r.Y + r.Height - ((r.Height - total) * Alignment.FromTop());
+        return blockTop - line.Top - (line.Height - (size * 1.17f)) - (size * 0.085f);
+    }
+
+    /// <summary>
+    /// The characters for the next draw: laid out from the current lines (cells of each character's advance
+    /// by its font size), coloured, then handed to <see cref="BeforeDraw"/>.
+    /// </summary>
+    public TextInfo PrepareCharacters()
+    {
+        var lines = LayoutLines();
+        var r = RectTransform?.Rect ?? default;
+        if (verticesDirty || !ReferenceEquals(lines, charactersFrom) || r != charactersRect)
+        {
+            LayOutCharacters(lines, r);
+            charactersFrom = lines;
+            charactersRect = r;
+            verticesDirty = false;
+        }
+
+        var mesh = characters.Meshes[0];
+        Array.Copy(laidOutVertices, mesh.Vertices, mesh.VertexCount);
+        var own = Color * Tint;
+        for (int i = 0; i < characters.CharacterCount; i++)
+        {
+            characters.Characters[i].Color = laidOutColours[i] is { } c
+                ? new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * own.A)
+                : own;
+        }
+
+        if (BeforeDraw is { } hook && characters.CharacterCount > 0)
+        {
+            try
+            {
+                hook(characters);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        return characters;
+    }
+
+    private void LayOutCharacters(IReadOnlyList<TextLine> lines, Rect r)
+    {
+        int count = 0;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            for (int i = 0; i < lines[l].Runs.Count; i++)
+            {
+                count += lines[l].Runs[i].Text.Length;
+            }
+        }
+
+        if (characters.Characters.Length < count)
+        {
+            characters.Characters = new TextCharacterInfo[count];
+            laidOutColours = new Color?[count];
+        }
+
+        var mesh = characters.Meshes[0];
+        if (mesh.Vertices.Length < count * 4)
+        {
+            mesh.Vertices = new Vector3[count * 4];
+            laidOutVertices = new Vector3[count * 4];
+        }
+
+        float total = lines.Count == 0 ? 0 : lines[^1].Top + lines[^1].Height;
+        var metrics = TextMetrics.Current;
+        var font = EffectiveFont;
+        int n = 0;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            for (int i = 0; i < line.Runs.Count; i++)
+            {
+                var run = line.Runs[i];
+                float size = run.Style.Size;
+                float top = RunTop(line, size, r, total);
+                float x = r.X + run.X;
+                foreach (char ch in run.Text)
+                {
+                    float advance = metrics.MeasureWidth(font, ch.ToString(), size, run.Style.Bold);
+                    int v = n * 4;
+                    laidOutVertices[v] = new Vector3(x, top - size, 0);
+                    laidOutVertices[v + 1] = new Vector3(x, top, 0);
+                    laidOutVertices[v + 2] = new Vector3(x + advance, top, 0);
+                    laidOutVertices[v + 3] = new Vector3(x + advance, top - size, 0);
+                    laidOutColours[n] = run.Style.Color;
+                    characters.Characters[n] = new TextCharacterInfo
+                    {
+                        Character = ch,
+                        IsVisible = !char.IsWhiteSpace(ch),
+                        Baseline = top - (size * BaselineFromTop),
+                        MeshIndex = 0,
+                        VertexIndex = v,
+                        FontSize = size,
+                        Bold = run.Style.Bold,
+                    };
+                    x += advance;
+                    n++;
+                }
+            }
+        }
+
+        characters.CharacterCount = n;
+        mesh.VertexCount = n * 4;
     }
 
     /// <summary>Lines placed for the current rectangle (tops measured down from the rectangle's top).</summary>
