@@ -31,7 +31,11 @@ public static class TimelineDirectorExtensions
     public static void PlayBookmarkInstant(this ITimelineDirector director, TimelineBookmark bookmark)
     {
         var asset = director.TimelineAsset!;
-        director.SetTime(asset.GetBookmarkEndTime(bookmark));
-        director.Evaluate((float)(1.0 / asset.FrameRate));
+        float frame = (float)(1.0 / asset.FrameRate);
+
+        // The evaluation steps one frame on, so it starts a frame early: starting on the last frame would land on
+        // the next bookmark, show its frame and reach it.
+        director.SetTime(asset.GetBookmarkEndTime(bookmark) - frame);
+        director.Evaluate(frame);
     }
 }
