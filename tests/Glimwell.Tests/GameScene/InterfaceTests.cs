@@ -28,6 +28,16 @@ public sealed class InterfaceTests
     }
 
     [Fact]
+    public void The_pause_pop_up_calls_the_music_switch_what_the_settings_call_it()
+    {
+        using var rig = new GameRig();
+        rig.Open(GameRig.Bands(Five, 20), counter: 3);
+        var label = rig.Button("MusicButton").GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content;
+        Assert.Equal("Music", label);
+        Assert.Equal(Glimwell.Content.Templates.SettingsSceneTemplate.MusicSwitchLabel, label);
+    }
+
+    [Fact]
     public void The_chamber_counter_shows_stored_over_capacity_every_frame()
     {
         Assert.Equal("37/150", GameSceneUi.ChamberCounterLabel(37, 150));

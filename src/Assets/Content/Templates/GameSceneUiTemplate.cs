@@ -240,7 +240,7 @@ public static class GameSceneUiTemplate
     private static GameObject PausedPopup(GameObject canvas, GameSceneUi ui)
     {
         var (popup, panel) = Popup(canvas, "LevelPausedPopup", "Paused", 940);
-        var sound = UiBuilder.Button(panel, "SoundButton", "Sound", Centre, new Vector2(300, 130), new Vector2(-170, 150), UiBuilder.Sky, 48);
+        var sound = UiBuilder.Button(panel, "MusicButton", SettingsSceneTemplate.MusicSwitchLabel, Centre, new Vector2(300, 130), new Vector2(-170, 150), UiBuilder.Sky, 48);
         sound.OnClick.AddConfigured(ui, static u => u.ToggleAudio());
         ui.settingsAudioDisabledMarker = OffMarker(sound.GameObject);
         var vibration = UiBuilder.Button(panel, "VibrationButton", "Vibration", Centre, new Vector2(300, 130), new Vector2(170, 150), UiBuilder.Sky, 48);

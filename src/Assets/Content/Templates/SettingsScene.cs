@@ -13,6 +13,9 @@ public static class SettingsSceneTemplate
 {
     public const string SceneName = SettingsOverlayUi.SceneName;
 
+    /// <summary>The one word for the music setting, wherever a switch of it shows.</summary>
+    public const string MusicSwitchLabel = "Music";
+
     private static readonly Color SwitchOff = Color.FromHex("#9AA0A6");
 
     public static SceneController Build()
@@ -50,7 +53,7 @@ public static class SettingsSceneTemplate
         var close = UiBuilder.Button(panel, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-90, -90), UiBuilder.AccentDark, 64);
         close.OnClick.AddConfigured(ui, static u => u.Close());
 
-        (settings.MusicOnButton, settings.MusicOffButton) = Switch(panel, settings, "Music", 300, static s => s.ToggleMusic());
+        (settings.MusicOnButton, settings.MusicOffButton) = Switch(panel, settings, MusicSwitchLabel, 300, static s => s.ToggleMusic());
         (settings.VibrateOnButton, settings.VibrateOffButton) = Switch(panel, settings, "Vibration", 480, static s => s.ToggleVibration());
         (settings.AdTrackingOnButton, settings.AdTrackingOffButton) = Switch(panel, settings, "Ad tracking", 660, static s => s.ToggleAdTracking());
 
