@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Glimwell.Data;
 using Glimwell.Scenes;
 
@@ -232,7 +233,7 @@ public sealed class BoosterTests
     }
 
     [Fact]
-    public void Buying_a_booster_needs_the_coins_and_closes_the_pop_up()
+    public void Buying_a_booster_needs_the_coins_and_closes_the_pop_up_and_the_price_shows_either_way()
     {
         using var rig = Playing();
         rig.SetBalance(CurrencyType.Coins, 250);
@@ -241,6 +242,9 @@ public sealed class BoosterTests
         Assert.True(rig.Ui.purchaseBoosterPopup!.ActiveSelf);
         Assert.True(rig.Ui.purchaseBoosterOutOfCoinsOverlay!.ActiveSelf);
         Assert.Equal("Add Queue", rig.Ui.purchaseBoosterName!.Content);
+        var buy = rig.Button("BuyButton");
+        Assert.False(buy.Interactable);
+        Assert.Equal("Buy for 300", buy.GameObject.GetComponentInChildren<Text>()!.Content);
 
         rig.Ui.PurchaseBooster();
         Assert.Equal(250, rig.Balance(CurrencyType.Coins));
@@ -251,7 +255,8 @@ public sealed class BoosterTests
         rig.SetBalance(CurrencyType.Coins, 300);
         rig.Scene.ActivateAddQueueBooster();
         Assert.False(rig.Ui.purchaseBoosterOutOfCoinsOverlay.ActiveSelf);
-        rig.Tap(rig.Button("BuyButton"));
+        Assert.True(buy.Interactable);
+        rig.Tap(buy);
         Assert.Equal(0, rig.Balance(CurrencyType.Coins));
         Assert.Equal(1, rig.Balance(CurrencyType.BoosterAddQueue));
         Assert.False(rig.Ui.purchaseBoosterPopup.ActiveSelf);

@@ -70,6 +70,10 @@ public sealed class GameSceneUi : SceneUiController
     [Configured]
     internal GameObject? purchaseBoosterOutOfCoinsOverlay;
 
+    /// <summary>The pop-up's buy button: it keeps showing the price, and cannot be pressed while the coins are short.</summary>
+    [Configured]
+    internal Button? purchaseBoosterBuyButton;
+
     /// <summary>The pop-up's "Watch AD" button: a free booster of the pop-up's kind for one rewarded ad.</summary>
     [Configured]
     internal AdObject? purchaseBoosterAdObject;
@@ -266,7 +270,13 @@ public sealed class GameSceneUi : SceneUiController
         SetText(purchaseBoosterDescription, entry.description);
         SetIcon(purchaseBoosterIcon, entry.icon);
         int coins = ManagerSystem.CurrencyManager.GetBalance(Currency.AccountName(CurrencyType.Coins)!);
-        SetActive(purchaseBoosterOutOfCoinsOverlay, coins < Currency.BoosterPurchaseCoinPrice);
+        bool shortOfCoins = coins < Currency.BoosterPurchaseCoinPrice;
+        SetActive(purchaseBoosterOutOfCoinsOverlay, shortOfCoins);
+        if (purchaseBoosterBuyButton.Alive())
+        {
+            purchaseBoosterBuyButton!.Interactable = !shortOfCoins;
+        }
+
         SetActive(purchaseBoosterPopup, true);
         purchaseBoosterAdObject?.Init();
     }

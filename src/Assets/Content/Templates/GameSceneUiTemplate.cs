@@ -218,8 +218,12 @@ public static class GameSceneUiTemplate
         var buy = UiBuilder.Button(panel, "BuyButton", "Buy for " + Currency.BoosterPurchaseCoinPrice, Bottom, new Vector2(520, 130), new Vector2(0, 110), UiBuilder.Good, 52);
         buy.GameObject.AddComponent<ButtonPressAnimator>();
         buy.OnClick.AddConfigured(ui, static u => u.PurchaseBooster());
-        var shortOfCoins = UiBuilder.Image(buy.GameObject, "OutOfCoins", Centre, new Vector2(520, 130), Vector2.Zero, Locked, 39f);
-        Label(shortOfCoins.GameObject, "Text", "Not enough coins", 46, Color.White);
+        ui.purchaseBoosterBuyButton = buy;
+
+        // A ribbon on the button's top edge: the price under it stays in view.
+        var shortOfCoins = UiBuilder.Image(buy.GameObject, "OutOfCoins", Top, new Vector2(340, 54), new Vector2(0, 10), Danger, 27f);
+        shortOfCoins.RaycastTarget = false;
+        Label(shortOfCoins.GameObject, "Text", "Not enough coins", 34, Color.White);
         shortOfCoins.GameObject.SetActive(false);
         ui.purchaseBoosterOutOfCoinsOverlay = shortOfCoins.GameObject;
 
