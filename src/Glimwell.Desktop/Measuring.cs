@@ -63,7 +63,11 @@ internal static class Measuring
                 return;
             }
 
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Opening level {index} ({level.levelImage?.Name})."));
+            // The level plays as the level the player has reached: its number in the pill and the win pop-up, its
+            // boosters unlocked; a win moves on from it, as it would in the game.
+            var progression = ManagerSystem.ProgressionManager!;
+            progression.SetCurrentLevelIndex(progression.GetLevelDisplayIndex(level) - 1);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Opening level {index} ({level.levelImage?.Name}) as level {progression.CurrentLevelDisplayIndex}."));
             ManagerSystem.SceneManager.QueueOpenSceneOnMainThread(GameSceneUi.GameSceneName, level);
         }
     }

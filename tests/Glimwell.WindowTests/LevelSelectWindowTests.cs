@@ -141,7 +141,7 @@ public sealed class LevelSelectWindowTests
     {
         RequireDisplay();
         using var dir = new TempDir();
-        var data = StoredProgress(dir.File("data"), levelIndex: 3, coins: 60);
+        var data = StoredData.Progress(dir.File("data"), levelIndex: 3, coins: 60);
 
         Run(dir, data, 40, "35 screenshot " + dir.File("first.png"));
         Run(dir, data, 40, "35 screenshot " + dir.File("second.png"));
@@ -227,7 +227,7 @@ public sealed class LevelSelectWindowTests
 
         // Restarted, the level select shows what a player at level 2 with the first win's coins sees.
         Run(dir, data, 40, "35 screenshot " + dir.File("restarted.png"));
-        var reference = StoredProgress(dir.File("reference"), levelIndex: 1, coins: 20);
+        var reference = StoredData.Progress(dir.File("reference"), levelIndex: 1, coins: 20);
         Run(dir, reference, 40, "35 screenshot " + dir.File("reference.png"));
         Run(dir, dir.File("fresh"), 40, "35 screenshot " + dir.File("fresh.png"));
 
@@ -241,15 +241,5 @@ public sealed class LevelSelectWindowTests
         Assert.True(Differing(restarted, fresh, CoinsPill) > 100, "The restart shows no coins again.");
         Assert.True(Differing(restarted, fresh, PreviewBand) > 20000, "The restart previews the first level again.");
     }
-
-    // A data directory as a player with this progress and these coins leaves it.
-    private static string StoredProgress(string data, int levelIndex, int coins)
-    {
-        Directory.CreateDirectory(data);
-        var stored = PreferenceStore.Open(data);
-        stored.SetInt("Progression_CurrentIndex", levelIndex);
-        stored.SetString("Currencycoins", string.Create(CultureInfo.InvariantCulture, $$"""{"Name":"coins","Balance":{{coins}}}"""));
-        stored.Save();
-        return data;
-    }
 }
+
