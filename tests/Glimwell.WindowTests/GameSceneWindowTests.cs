@@ -88,7 +88,7 @@ public sealed class GameSceneWindowTests
 
         var p = Picture.Load(shot);
         int w = p.Width, h = p.Height, pink = 0, glass = 0;
-        for (int y = h * 47 / 100; y < h * 52 / 100; y++)
+        for (int y = h * 54 / 100; y < h * 59 / 100; y++)
         {
             for (int x = 0; x < w; x++)
             {
@@ -101,6 +101,57 @@ public sealed class GameSceneWindowTests
 
         Assert.True(pink < w / 10, pink + " pink pixels across the empty capsules.");
         Assert.True(glass > w, "No clear glass across the capsules: " + glass + " pixels.");
+    }
+
+    [SkippableFact]
+    public void The_biggest_picture_ends_above_the_capsules_with_sky_between()
+    {
+        // The owl is the tallest board a level can have: its lowest rows once hid the capsule caps.
+        RequireDisplay();
+        using var dir = new TempDir();
+        var shot = dir.File("owl.png");
+        var run = ProgramRun.RunToEnd(["--level", CatalogueIndexOf("Levels/owl"), "--frames", "60", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+
+        // Over the outer capsules (no hose passes there), from the lowest rows a board can reach down to the
+        // capsule heads: the board ends and sky shows before the stack of preview capsules begins.
+        var p = Picture.Load(shot);
+        foreach (int x in new[] { p.Width / 5, p.Width * 4 / 5 })
+        {
+            int gap = LongestSkyRun(p, x, p.Height * 40 / 100, p.Height * 49 / 100);
+            Assert.True(gap >= 12, $"Column {x}: the board runs into the capsules (the longest strip of sky between them is {gap} px).");
+        }
+    }
+
+    private static int LongestSkyRun(Picture p, int x, int y0, int y1)
+    {
+        int best = 0, run = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            run = p.PixelsNear(Sky, 12, x, y, x + 1, y + 1) == 1 ? run + 1 : 0;
+            best = Math.Max(best, run);
+        }
+
+        return best;
+    }
+
+    // The catalogue's order changes as levels are tuned: find the level by its picture.
+    private static string CatalogueIndexOf(string picture)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "src", "Assets", "Content", "Resources", "LevelCatalog.json");
+            if (File.Exists(file))
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                var levels = json.RootElement.GetProperty("levels").EnumerateArray().ToList();
+                int index = levels.FindIndex(l => l.GetProperty("levelImage").GetString() == picture);
+                Assert.True(index >= 0, picture + " is not in the catalogue.");
+                return index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        throw new DirectoryNotFoundException("LevelCatalog.json not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

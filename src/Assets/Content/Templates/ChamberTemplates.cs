@@ -10,15 +10,20 @@ namespace Glimwell.Content.Templates;
 /// row with the hose entering from the top left; each has an expanded form for the Expand Chamber booster.
 /// </summary>
 /// <remarks>
-/// Laid out for a portrait view about 5.6 units wide centred on x 0: the chamber's origin sits at y -2.9 and
-/// the capsule row 2.9 above it, four slots over 4.2 units.
+/// Laid out for a portrait view about 5.6 units wide centred on x 0: the chamber's origin sits at y -3.2 and
+/// the capsule row at y -0.85, four slots over 4.2 units. The row stands low enough that the previews stacked
+/// behind its heads end under the lowest edge a board can reach, and the globe small enough to stay under the
+/// row and above the booster bar.
 /// </remarks>
 public static class ChamberTemplates
 {
     public const string SphereChamberName = "SphereChamber";
     public const string ConveyorChamberName = "ConveyorChamber";
 
-    private const float CapsuleRowHeight = 2.9f;
+    private const float ChamberY = -3.2f;
+    private const float CapsuleRowHeight = 2.35f;
+    private const float GlobeRadius = 1.55f;
+    private const float ExpandedGlobeRadius = 1.92f;
     private const float CapsuleRowWidth = 4.2f;
 
     private static readonly Lazy<TimelineAsset> Expand = new(BuildExpandTimeline);
@@ -43,12 +48,12 @@ public static class ChamberTemplates
     public static GameObject BuildSphereChamber()
     {
         var root = GameObject.CreateTemplate(SphereChamberName);
-        root.Transform.LocalPosition = new Vector3(0f, -CapsuleRowHeight, 0f);
+        root.Transform.LocalPosition = new Vector3(0f, ChamberY, 0f);
         var chamber = root.AddComponent<ChamberRoot>();
         chamber.chamberType = ChamberRoot.ChamberType.SphericalChamber;
 
-        var (body, glass, liquid) = Globe(root, "Body", 1.9f);
-        var (expandedBody, expandedGlass, expandedLiquid) = Globe(root, "ExpandedBody", 2.35f);
+        var (body, glass, liquid) = Globe(root, "Body", GlobeRadius);
+        var (expandedBody, expandedGlass, expandedLiquid) = Globe(root, "ExpandedBody", ExpandedGlobeRadius);
         chamber.chamberRenderer = body;
         chamber.expandedChamberRenderer = expandedBody;
         chamber.chamberLiquidRenderer = liquid;
@@ -56,7 +61,7 @@ public static class ChamberTemplates
         chamber.chamberFullFlashRenderers = [glass, expandedGlass];
 
         chamber.sphericalChamberCenter = new GameObject("Center", root).Transform;
-        chamber.hoseConnectionPoint = Point(root, "HoseConnection", new Vector3(-0.75f, 1.75f, 0f));
+        chamber.hoseConnectionPoint = Point(root, "HoseConnection", new Vector3(-0.61f, GlobeRadius * 0.92f, 0f));
         AddCommon(root, chamber);
         AddExpandEffect(root, chamber, expandedBody);
         return root;
@@ -65,7 +70,7 @@ public static class ChamberTemplates
     public static GameObject BuildConveyorChamber()
     {
         var root = GameObject.CreateTemplate(ConveyorChamberName);
-        root.Transform.LocalPosition = new Vector3(0f, -CapsuleRowHeight, 0f);
+        root.Transform.LocalPosition = new Vector3(0f, ChamberY, 0f);
         var chamber = root.AddComponent<ChamberRoot>();
         chamber.chamberType = ChamberRoot.ChamberType.Conveyor;
 

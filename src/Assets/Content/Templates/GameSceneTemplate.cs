@@ -13,8 +13,8 @@ namespace Glimwell.Content.Templates;
 /// </summary>
 /// <remarks>
 /// The world is laid out for a portrait view 12.5 units high around y 0: the board fills the upper half, the
-/// capsule row stands at y 0 and the chamber below it (see <see cref="ChamberTemplates"/>); a strip at the
-/// bottom is left to the booster buttons. The board sits on z 0; the hose head moves on the plane 1.2 behind
+/// capsule row stands just under the middle and the chamber below it (see <see cref="ChamberTemplates"/>); a
+/// strip at the bottom is left to the booster buttons. The board sits on z 0; the hose head moves on the plane 1.2 behind
 /// it, so its cast towards the camera passes through the blocks.
 /// </remarks>
 public static class GameSceneTemplate
@@ -24,7 +24,7 @@ public static class GameSceneTemplate
     public const float ViewHeight = 12.5f;
     public const float FieldOfView = 40f;
     public const float CameraY = -0.05f;
-    public const float BoardFitDepthOffset = -4f;
+    public const float BoardFitDepthOffset = -4.1f;
     public const float HoseAreaBottomY = 0.4f;
 
     /// <summary>Where the hose head waits before the first drag.</summary>
@@ -98,7 +98,7 @@ public static class GameSceneTemplate
     private static void BuildHose(GameObject root, GameScene scene)
     {
         var path = new GameObject("HoseSpline", root).AddComponent<SplineContainer>();
-        path.Spline.Add(new Knot(new Vector3(-0.75f, -1.15f, 0f), Vector3.Zero, new Vector3(0f, 1.6f, 0.4f)));
+        path.Spline.Add(new Knot(new Vector3(-0.61f, -1.77f, 0f), Vector3.Zero, new Vector3(0f, 1.6f, 0.4f)));
         path.Spline.Add(new Knot(HoseHeadStart, new Vector3(0f, -1.6f, 0f), Vector3.Zero));
         scene.hoseSpline = path;
 

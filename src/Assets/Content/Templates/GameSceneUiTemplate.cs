@@ -10,7 +10,7 @@ namespace Glimwell.Content.Templates;
 
 /// <summary>
 /// The game screen's interface: the level label, coins and pause button at the top; the boosters and the
-/// chamber gauge along the bottom; the encouragement labels over the capsule row; the tutorial finger; and
+/// chamber gauge along the bottom; the encouragement labels over the chamber; the tutorial finger; and
 /// the six pop-ups, each over a shade that keeps the game under it from being touched.
 /// </summary>
 public static class GameSceneUiTemplate
@@ -85,10 +85,12 @@ public static class GameSceneUiTemplate
 
     private static void EncouragementLabels(GameObject canvas, GameSceneUi ui)
     {
+        // Anchored a quarter up the screen, so the words show over the chamber's glass, under the capsule row.
+        var anchor = new Vector2(0.5f, 0.25f);
         var labels = new Text[2];
         for (int i = 0; i < labels.Length; i++)
         {
-            var label = UiBuilder.Text(canvas, "Encouragement" + i, string.Empty, Centre, new Vector2(520, 120), new Vector2((i * 540) - 270, GameSceneUi.EncouragementTextY), 72, UiBuilder.AccentDark);
+            var label = UiBuilder.Text(canvas, "Encouragement" + i, string.Empty, anchor, new Vector2(520, 120), new Vector2((i * 540) - 270, GameSceneUi.EncouragementTextY), 72, UiBuilder.AccentDark);
             label.GameObject.SetActive(false);
             labels[i] = label;
         }
@@ -167,7 +169,7 @@ public static class GameSceneUiTemplate
     private static void Tutorial(GameObject canvas, GameSceneUi ui)
     {
         var popup = UiBuilder.Stretch(canvas, "TutorialPopup").GameObject;
-        var hint = UiBuilder.Image(popup, "Hint", Centre, new Vector2(760, 120), new Vector2(0, -230), Bar, 60f);
+        var hint = UiBuilder.Image(popup, "Hint", Centre, new Vector2(760, 120), new Vector2(0, -330), Bar, 60f);
         Label(hint.GameObject, "Text", "Drag to vacuum the blocks", 50, Color.White);
 
         var path = popup.AddComponent<SplineContainer>();
