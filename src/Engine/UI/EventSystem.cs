@@ -207,9 +207,9 @@ public sealed class EventSystem : Component
         var target = Owner<IPointerPressHandler, IPointerClickHandler>(h.GameObject);
         pointer.PressTarget = target;
         pointer.DragTarget = Owner<IDragHandler, IBeginDragHandler>(h.GameObject);
-        if (target is not null && Handler<IPointerPressHandler>(target) is { } press)
+        if (target is not null)
         {
-            Send(() => press.OnPointerPress(pointer));
+            SendToAll<IPointerPressHandler>(target, static (h, p) => h.OnPointerPress(p));
         }
     }
 
@@ -236,10 +236,7 @@ public sealed class EventSystem : Component
             // Dragging something other than the pressed element (a list under a button) takes the press away.
             if (pointer.PressTarget is { } pressed && pressed != dragObj)
             {
-                if (Handler<IPointerReleaseHandler>(pressed) is { } up)
-                {
-                    Send(() => up.OnPointerRelease(pointer));
-                }
+                SendToAll<IPointerReleaseHandler>(pressed, static (h, p) => h.OnPointerRelease(p));
 
                 pointer.PressTarget = null;
             }
@@ -258,10 +255,7 @@ public sealed class EventSystem : Component
         var pressed = pointer.PressTarget;
         if (pressed is not null && pressed.Alive())
         {
-            if (Handler<IPointerReleaseHandler>(pressed) is { } up)
-            {
-                Send(() => up.OnPointerRelease(pointer));
-            }
+            SendToAll<IPointerReleaseHandler>(pressed, static (h, p) => h.OnPointerRelease(p));
 
             var clickOwner = hit is { } h ? Owner<IPointerClickHandler, IPointerClickHandler>(h.GameObject) : null;
             if (clickOwner == pressed && Handler<IPointerClickHandler>(pressed) is { } click)
@@ -281,9 +275,9 @@ public sealed class EventSystem : Component
     // A disabled system or a new press ends whatever the last press started, without a click.
     private void Cancel()
     {
-        if (pointer.PressTarget is { } pressed && pressed.Alive() && Handler<IPointerReleaseHandler>(pressed) is { } up)
+        if (pointer.PressTarget is { } pressed && pressed.Alive())
         {
-            Send(() => up.OnPointerRelease(pointer));
+            SendToAll<IPointerReleaseHandler>(pressed, static (h, p) => h.OnPointerRelease(p));
         }
 
         if (pointer.Dragging && pointer.DragTarget is { } d && d.Alive() && Handler<IEndDragHandler>(d) is { } end)
@@ -312,6 +306,27 @@ public sealed class EventSystem : Component
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+    }
+
+    // Press and release go to every component of the element that listens: a control and a relay beside it
+    // (a slider and the watcher of its release) both hear them.
+    private void SendToAll<T>(GameObject go, Action<T, PointerEvent> send) where T : class
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    send(handler, pointer);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
         }
     }
 

@@ -117,7 +117,7 @@ public sealed record TextLine(IReadOnlyList<TextRun> Runs, float Top, float Heig
 public static class RichText
 {
     /// <summary>
-    /// Splits text into styled pieces. Understands &lt;b&gt;, &lt;color=#RRGGBB(AA)&gt; and &lt;size=N&gt;
+    /// Splits text into styled pieces. Understands &lt;b&gt;, &lt;color=#RRGGBB(AA)&gt; and &lt;size=N&gt; (or N% of the base size)
     /// with their closing tags; anything else (an unknown or malformed tag) stays as written.
     /// </summary>
     public static List<(string Text, TextStyle Style)> Parse(string text, float baseSize, bool rich)
@@ -209,9 +209,17 @@ public static class RichText
 
             if (t.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
             {
-                if (!float.TryParse(t[5..].Trim('"', '\'', ' '), NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || size <= 0)
+                // "N%" is a share of the text's own size, so a label can shrink a part of itself.
+                var number = t[5..].Trim('"', '\'', ' ');
+                bool percent = number.EndsWith('%');
+                if (!float.TryParse(percent ? number[..^1] : number, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || size <= 0)
                 {
                     return false;
+                }
+
+                if (percent)
+                {
+                    size = baseSize * size / 100f;
                 }
 
                 Flush();
