@@ -49,7 +49,12 @@ internal sealed class ProgramRun : IDisposable
 
     public int ExitCode => process.ExitCode;
 
-    public static ProgramRun Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    /// <summary>The developer menu's sample program, which shows the menu on a page tree of every element kind.</summary>
+    public static string MenuSamplePath { get; } =
+        typeof(ProgramRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "DeveloperMenuSample").Value!;
+
+    public static ProgramRun Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? program = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -57,7 +62,7 @@ internal sealed class ProgramRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(ProgramPath);
+        info.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
@@ -86,9 +91,9 @@ internal sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Runs the program to its end.</summary>
-    public static ProgramRun RunToEnd(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    public static ProgramRun RunToEnd(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? program = null)
     {
-        var run = Start(args, environment);
+        var run = Start(args, environment, program);
         run.WaitForExit();
         return run;
     }

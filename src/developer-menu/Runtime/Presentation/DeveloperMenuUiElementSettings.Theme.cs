@@ -23,9 +23,9 @@ public sealed partial class DeveloperMenuUiElementSettings
         _backgroundColor = Color.FromHex("#23262E"),
         _selectedBackgroundColor = Color.FromHex("#2F5D50"),
         _deselectedBackgroundColor = Color.FromHex("#2A2D36"),
-        _actionButtonColor = Color.FromHex("#2E3A4F"),
+        _actionButtonColor = Color.FromHex("#36557F"),
         _finalActionButtonColor = Color.FromHex("#3D5A80"),
-        _disabledButtonColor = Color.FromHex("#30333B"),
+        _disabledButtonColor = Color.FromHex("#2B2E36"),
         _activeToggleBackgroundColor = Color.FromHex("#3FA66B"),
         _inactiveToggleBackgroundColor = Color.FromHex("#50545F"),
     };
