@@ -190,3 +190,33 @@ public sealed class TrackFrameworkTests
         public override Playable CreateScriptPlayable(PlayableGraph graph) => ScriptPlayable<PlayableBehaviour>.Create(graph);
     }
 }
+
+public sealed class ExposedReferenceInfoTests
+{
+    [Fact]
+    public void The_field_is_read_and_written_on_the_clip_asset_unless_another_owner_is_given()
+    {
+        var track = new TimelineAsset("t").CreateTrack<ProbeTrack>("probe");
+        var asset = new ReferencingClip { Source = new ExposedReference<GameObject>(new ExposedName(42)) };
+        var clip = track.AddClip(asset);
+        var field = typeof(ReferencingClip).GetField(nameof(ReferencingClip.Source))!;
+        var info = new ExposedReferenceInfo { ClipIndex = 0, Clip = clip, FieldInfo = field };
+
+        Assert.Equal(new ExposedName(42), info.GetName());
+        Assert.Same(asset, info.FieldOwner);
+        info.SetExposedReference(new ExposedReference<GameObject>(new ExposedName(7)));
+        Assert.Equal(new ExposedName(7), asset.Source.Name);
+
+        var holder = new ReferencingClip();
+        var other = new ExposedReferenceInfo { Clip = clip, FieldInfo = field, FieldOwner = holder };
+        other.SetExposedReference(new ExposedReference<GameObject>(new ExposedName(9)));
+        Assert.Equal((new ExposedName(9), new ExposedName(7)), (holder.Source.Name, asset.Source.Name));
+    }
+
+    private sealed class ReferencingClip : TimelineClipBase
+    {
+        public ExposedReference<GameObject> Source;
+
+        public override Playable CreateScriptPlayable(PlayableGraph graph) => ScriptPlayable<Zandrel.Timeline.Utils.PlayableBehaviourBase>.Create(graph);
+    }
+}

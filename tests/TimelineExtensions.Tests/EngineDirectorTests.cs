@@ -33,6 +33,21 @@ public sealed class EngineDirectorTests
     }
 
     [Fact]
+    public void The_library_player_can_play_an_engine_director_timeline_with_its_bindings()
+    {
+        using var rig = new Rig();
+        var director = Runner(rig, TimelineWrapMode.Loop);
+        director.UpdateMode = TimelineUpdateMode.UnscaledGameTime;
+        using var player = new PlayableGraphController(director);
+        Assert.Equal((TimelineWrapMode.Loop, TimelineUpdateMode.UnscaledGameTime), (player.WrapMode, player.TimeUpdateMode));
+        player.Play();
+        rig.Step();
+        Assert.Equal((10.25f, DirectorState.Stopped), (rig.X, director.State));
+        player.SetReferenceValue(new ExposedName(3), rig.Target);
+        Assert.Same(rig.Target, director.GetReferenceValue(new ExposedName(3), out _));
+    }
+
+    [Fact]
     public void Lookups_by_name_find_nested_tracks_and_fail_with_their_texts()
     {
         using var rig = new Rig();

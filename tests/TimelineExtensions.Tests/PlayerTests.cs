@@ -312,3 +312,46 @@ public sealed class PlayerTests
         Assert.Equal((0.0, 0.0, (TimelineAsset?)null), (dummy.Duration, dummy.GetTime(), dummy.TimelineAsset));
     }
 }
+
+public sealed class AudioClockTests
+{
+    [Fact]
+    public void The_audio_clock_mode_follows_the_audio_device_clock()
+    {
+        using var rig = new Rig();
+        var device = new SteppedAudio();
+        Engine.AudioSystem.Of(rig.World).Backend = device;
+        using var player = rig.Player(TimelineWrapMode.Hold, mode: TimelineUpdateMode.AudioClock);
+        player.Play();
+        device.Clock = 0.125;
+        rig.Step();
+        device.Clock = 0.5;
+        rig.Step();
+        Assert.Equal(0.5, player.GetTime(), 9);
+    }
+
+    private sealed class SteppedAudio : Engine.IAudioBackend
+    {
+        public double Clock { get; set; }
+
+        public object? Load(Engine.AudioClip clip) => null;
+
+        public void Play(object voice, float volume, float pitch, bool loop)
+        {
+        }
+
+        public void Stop(object voice)
+        {
+        }
+
+        public void SetVolume(object voice, float volume)
+        {
+        }
+
+        public bool IsPlaying(object voice) => false;
+
+        public void Unload(object voice)
+        {
+        }
+    }
+}
