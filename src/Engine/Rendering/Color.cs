@@ -74,6 +74,8 @@ public readonly struct Color : IEquatable<Color>
 
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
 
+    public static Color operator -(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+
     public static bool operator ==(Color a, Color b) => a.Equals(b);
 
     public static bool operator !=(Color a, Color b) => !a.Equals(b);
