@@ -2,6 +2,8 @@
 //   Glimwell.Soak soak [levels]           the bot plays this many levels in a row (default 50)
 //   Glimwell.Soak monkey [frames] [seed]  random input for this many frames (default 20000, seed 1);
 //                                         --from-level N starts at a later level, where a chamber can overflow
+//   Glimwell.Soak curve                   the difficulty curve: every shipped level played by a naive sweeper
+//                                         and by the bot, with the chamber's peak fill and the result of each
 // Each run works in a fresh data directory (--data-dir to choose one), prints what it found and exits 1 on a failure.
 using System.CommandLine;
 using System.Globalization;
@@ -102,7 +104,27 @@ monkey.SetAction(parse => WithDataDirectory(parse.GetValue(dataDirOption), "monk
     return Verdict(report);
 }));
 
-var root = new RootCommand("Long headless runs of Glimwell: a bot soak and a monkey of random input.") { soak, monkey };
+var curve = new Command("curve", "Every shipped level played by a naive sweeper (straight rows, top to bottom) and by the bot: the chamber's peak fill and the result of each; fails when the bot loses a level.")
+{
+    dataDirOption,
+};
+curve.SetAction(parse => WithDataDirectory(parse.GetValue(dataDirOption), "curve", dir =>
+{
+    Console.WriteLine("Difficulty curve: each level as the player who reached it, boosters unused, 1/60 s frames.");
+    Console.WriteLine(DifficultyCurve.Header);
+    var rows = DifficultyCurve.Measure(dir, progress: Console.Out);
+    int swept = rows.Count(r => r.Sweeper?.Won == true);
+    var botLost = rows.Where(r => r.Bot?.Won != true).ToList();
+    Console.WriteLine(Invariant($"The sweeper won {swept} of {rows.Count} levels; the bot won {rows.Count - botLost.Count}."));
+    foreach (var row in botLost)
+    {
+        Console.WriteLine(Invariant($"FAIL: the bot lost level {row.Index + 1} ({row.Picture})"));
+    }
+
+    return botLost.Count == 0 ? 0 : 1;
+}));
+
+var root = new RootCommand("Long headless runs of Glimwell: a bot soak, a monkey of random input and the difficulty curve.") { soak, monkey, curve };
 return root.Parse(args).Invoke();
 
 static int WithDataDirectory(string? chosen, string kind, Func<string, int> run)

@@ -19,6 +19,7 @@ public sealed class GameBot
 
     private readonly World world;
     private readonly Queue<InputSnapshot> pending = new();
+    private readonly Dictionary<(int X, int Y), List<Vector2>> unwanted = [];
     private Vector2 pointer;
     private bool down;
     private Vector3 grabFinger;
@@ -208,10 +209,39 @@ public sealed class GameBot
         MoveHeadTo(camera, head, goal);
     }
 
-    private static Pixel? PickTarget(List<Pixel> onBoard, Dictionary<Color, int> room, Vector3 headPosition, LevelData level)
+    private Pixel? PickTarget(List<Pixel> onBoard, Dictionary<Color, int> room, Vector3 headPosition, LevelData level)
     {
+        if (onBoard.Count == 0)
+        {
+            return null;
+        }
+
         float radius = PixelController.VacuumInteractionRadius;
         bool tight = level.chamberCapacity > 0 && level.pixelsStored > level.chamberCapacity * 0.6f;
+
+        // The blocks no capsule wants now, in cells as wide as the reach, so each candidate counts only the
+        // unwanted blocks in the cells around its own. Every block of a board has the same size.
+        float reach = radius + (onBoard[0].transform.LocalScale.X * 0.5f) + ReachSlack;
+        foreach (var cell in unwanted.Values)
+        {
+            cell.Clear();
+        }
+
+        foreach (var other in onBoard)
+        {
+            if (room.GetValueOrDefault(other.color) <= 0)
+            {
+                var q = other.transform.Position;
+                var key = CellOf(q.X, q.Y, reach);
+                if (!unwanted.TryGetValue(key, out var list))
+                {
+                    unwanted[key] = list = [];
+                }
+
+                list.Add(new Vector2(q.X, q.Y));
+            }
+        }
+
         Pixel? best = null;
         float bestScore = float.MaxValue;
         foreach (var pixel in onBoard)
@@ -223,19 +253,24 @@ public sealed class GameBot
 
             // Neighbours a jump here would also pick up, and how many of them no capsule wants now.
             var p = pixel.transform.Position;
-            float reach = radius + (pixel.transform.LocalScale.X * 0.5f) + ReachSlack;
+            var (cx, cy) = CellOf(p.X, p.Y, reach);
             int spill = 0;
-            foreach (var other in onBoard)
+            for (int dx = -1; dx <= 1; dx++)
             {
-                if (other == pixel || room.GetValueOrDefault(other.color) > 0)
+                for (int dy = -1; dy <= 1; dy++)
                 {
-                    continue;
-                }
+                    if (!unwanted.TryGetValue((cx + dx, cy + dy), out var list))
+                    {
+                        continue;
+                    }
 
-                var d = other.transform.Position - p;
-                if (MathF.Abs(d.X) < reach && MathF.Abs(d.Y) < reach)
-                {
-                    spill++;
+                    foreach (var q in list)
+                    {
+                        if (MathF.Abs(q.X - p.X) < reach && MathF.Abs(q.Y - p.Y) < reach)
+                        {
+                            spill++;
+                        }
+                    }
                 }
             }
 
@@ -255,6 +290,8 @@ public sealed class GameBot
 
         return best;
     }
+
+    private static (int X, int Y) CellOf(float x, float y, float size) => ((int)MathF.Floor(x / size), (int)MathF.Floor(y / size));
 
     // Nothing worth taking: leave the head over an empty spot and lift the finger, so the suction saves no budget.
     private void Park(GameScene scene, List<Pixel> onBoard)
