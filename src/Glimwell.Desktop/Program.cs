@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
@@ -148,7 +149,8 @@ root.SetAction(parse =>
     // The session log listens first, so everything after this line reaches the log file.
     SlackLogger.InitializeLogCapture(dataDir);
     Prefs.Current = PreferenceStore.Open(dataDir);
-    Analytics.Sdk = new JsonLinesAnalytics(dataDir);
+    var analytics = new JsonLinesAnalytics(dataDir);
+    Analytics.Sdk = analytics;
     Platform.Device = new DesktopDeviceInfo();
     Browser.Service = new DesktopBrowser();
 
@@ -185,6 +187,11 @@ root.SetAction(parse =>
         {
             // Whatever the game stored since its last flush survives a normal quit.
             Prefs.Save();
+            if (analytics.FailedEvents > 0)
+            {
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Analytics: {analytics.FailedEvents} events could not be written to {analytics.Path} this run."));
+            }
+
             SlackLogger.HandleApplicationQuitting();
         },
     };

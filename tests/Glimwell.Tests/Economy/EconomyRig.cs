@@ -37,6 +37,9 @@ internal sealed class EconomyRig : IDisposable
         var template = GameObject.CreateTemplate("Currency");
         template.AddComponent<CurrencyManager>().CurrencyAccounts = Currency.CreateStartingAccounts();
         Accounts = World.Instantiate(template).GetComponent<CurrencyManager>()!;
+
+        // As the registry's first frame does; balances that were never loaded are never saved.
+        Accounts.LoadFromDisk();
         CommonManagers.CurrencyManager = Accounts;
     }
 

@@ -71,7 +71,7 @@ public sealed class RestartTests : IDisposable
         return controller;
     }
 
-    private World Boot()
+    private World Boot(bool step = true)
     {
         Prefs.Current = PreferenceStore.Open(dataDir.FullName);
         var world = new World();
@@ -98,6 +98,11 @@ public sealed class RestartTests : IDisposable
 
         var live = world.Instantiate(system);
         live.GameObject.GetComponent<HeartManager>()!.Clock = clock;
+        if (!step)
+        {
+            return world;
+        }
+
         using (var log = new LogCapture())
         {
             world.Step(1 / 60f);
@@ -139,6 +144,83 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(5, Balance(CurrencyType.Heart));
         Assert.False(Prefs.HasKey("HeartNextRegenTime"));
         Assert.True(ManagerSystem.ProgressionManager.IsBoosterEmptyChamberUnlocked);
+    }
+
+    // What a player at the fourth level with some coins and a booster leaves behind.
+    private void StoreProgress()
+    {
+        var stored = PreferenceStore.Open(dataDir.FullName);
+        stored.SetInt(ProgressionManager.SaveKeyCurrentIndex, 3);
+        stored.SetString("Currencycoins", """{"Name":"coins","Balance":60}""");
+        stored.SetString("Currencybooster-add-queue", """{"Name":"booster-add-queue","Balance":2}""");
+        stored.Save();
+    }
+
+    private static (int Level, string Coins, string Booster) Stored(string dir)
+    {
+        var stored = PreferenceStore.Open(dir);
+        return (stored.GetInt(ProgressionManager.SaveKeyCurrentIndex, -1), stored.GetString("Currencycoins"), stored.GetString("Currencybooster-add-queue"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quitting_or_pausing_before_the_first_frame_leaves_the_stored_progress_as_it_was(bool quit)
+    {
+        StoreProgress();
+        var before = Stored(dataDir.FullName);
+
+        var world = Boot(step: false);
+        if (quit)
+        {
+            world.Quit();
+        }
+        else
+        {
+            world.Pause(true);
+        }
+
+        Assert.Equal(before, Stored(dataDir.FullName));
+        Assert.Equal((3, """{"Name":"coins","Balance":60}"""), (before.Level, before.Coins));
+    }
+
+    /// <summary>An analytics service whose every event fails, as a file that cannot be written.</summary>
+    private sealed class FailingAnalytics : AnalyticsSdkBase
+    {
+        protected override void Send(AnalyticsEvent e) => throw new UnauthorizedAccessException("Access to the path 'analytics.jsonl' is denied.");
+    }
+
+    [Fact]
+    public void With_analytics_failing_the_stored_balances_still_load_and_wins_are_booked()
+    {
+        StoreProgress();
+        var saved = Analytics.Sdk;
+        var failing = new FailingAnalytics();
+        Analytics.Sdk = failing;
+        try
+        {
+            var world = Boot();
+            Assert.Equal(60, Balance(CurrencyType.Coins));
+            Assert.Equal(3, ManagerSystem.ProgressionManager.CurrentLevelIndex);
+
+            var progression = ManagerSystem.ProgressionManager;
+            using var log = new LogCapture();
+            for (int i = 0; i < 2; i++)
+            {
+                AnalyticsManager.SendLevelEvent(ProgressionStatus.Complete, progression.CurrentLevelDisplayIndex);
+                progression.MarkLevelWon(progression.GetCurrentLevel());
+            }
+
+            world.Quit();
+            Assert.Single(log.Of(LogType.Warning));
+            Assert.Equal(5, Stored(dataDir.FullName).Level);
+            Assert.Contains("\"Balance\":100", Stored(dataDir.FullName).Coins, StringComparison.Ordinal);
+            Assert.Equal(2, failing.FailedEvents);
+        }
+        finally
+        {
+            Analytics.Sdk = saved;
+        }
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public sealed class CurrencyManagerTests : IDisposable
             new CurrencyManager.CurrencyAccount("coins", 30),
             new CurrencyManager.CurrencyAccount("hearts", 5),
         ];
+
+        // As the registry's first frame does: nothing is stored yet, so the configured balances hold.
+        manager.LoadFromDisk();
     }
 
     public void Dispose() => Prefs.Reset();
@@ -159,6 +162,25 @@ public sealed class CurrencyManagerTests : IDisposable
         var loaded = Assert.Single(manager.CurrencyAccounts);
         Assert.Equal(name, loaded.Name);
         Assert.Equal(balance, loaded.Balance);
+    }
+
+    [Fact]
+    public void Until_the_stored_balances_are_loaded_nothing_is_saved_over_them()
+    {
+        var fresh = world.CreateObject("Fresh").AddComponent<CurrencyManager>();
+        fresh.CurrencyAccounts = [new CurrencyManager.CurrencyAccount("coins", 0)];
+        Prefs.SetString("Currencycoins", """{"Name":"coins","Balance":60}""");
+
+        fresh.SaveToDisk();
+        fresh.ResetCurrency("coins");
+        fresh.ResetSaveData();
+        Assert.False(fresh.IsLoadedFromDisk);
+        Assert.Equal("""{"Name":"coins","Balance":60}""", Prefs.GetString("Currencycoins"));
+
+        fresh.LoadFromDisk();
+        fresh.AddCurrency("coins", 5);
+        fresh.SaveToDisk();
+        Assert.Equal("""{"Name":"coins","Balance":65}""", Prefs.GetString("Currencycoins"));
     }
 
     [Fact]

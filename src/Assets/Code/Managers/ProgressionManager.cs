@@ -27,6 +27,10 @@ public class ProgressionManager : Component
 
     private Level[] playableLevels = [];
 
+    // Until the stored counter is read (or set on purpose), the counter is only its default of 0, and
+    // storing it would send the player back to the first level.
+    private bool counterKnown;
+
     /// <summary>Raised after each advance with the new counter.</summary>
     public event Action<int>? OnLevelUp;
 
@@ -99,13 +103,25 @@ public class ProgressionManager : Component
     public void SetCurrentLevelIndex(int index)
     {
         CurrentLevelIndex = Math.Max(index, 0);
+        counterKnown = true;
         SaveData();
     }
 
-    /// <summary>Stores the counter and flushes the preference store, which also commits balances written before.</summary>
+    /// <summary>
+    /// Stores the counter and flushes the preference store, which also commits balances written before.
+    /// Before the stored counter has been loaded only the flush happens: the stored one stays as it is.
+    /// </summary>
     public virtual void SaveData()
     {
-        Prefs.SetInt(SaveKeyCurrentIndex, CurrentLevelIndex);
+        if (counterKnown)
+        {
+            Prefs.SetInt(SaveKeyCurrentIndex, CurrentLevelIndex);
+        }
+        else
+        {
+            Log.Info("ProgressionManager: level counter not saved, the stored one was never loaded.");
+        }
+
         Prefs.Save();
     }
 
@@ -120,6 +136,7 @@ public class ProgressionManager : Component
         }
 
         CurrentLevelIndex = stored;
+        counterKnown = true;
         BoosterAddQueueUnlockLevel = UnlockLevelOf(CurrencyType.BoosterAddQueue);
         BoosterEmptyChamberUnlockLevel = UnlockLevelOf(CurrencyType.BoosterEmptyChamber);
         BoosterExpandChamberUnlockLevel = UnlockLevelOf(CurrencyType.BoosterExpandChamber);

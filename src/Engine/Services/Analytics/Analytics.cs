@@ -64,30 +64,39 @@ public interface IAnalyticsSdk
     void AdRevenue(string network, string adUnitId, double value, string currency);
 }
 
-/// <summary>Common bookkeeping: every event becomes an <see cref="AnalyticsEvent"/> handed to <see cref="Send"/>.</summary>
+/// <summary>
+/// Common bookkeeping: every event becomes an <see cref="AnalyticsEvent"/> handed to <see cref="Send"/>.
+/// Like the phone's service, it never throws into the game: an event that cannot be sent is dropped, the
+/// first such failure is logged as one warning and later ones are only counted.
+/// </summary>
 public abstract class AnalyticsSdkBase : IAnalyticsSdk
 {
+    private int failedEvents;
+
     public bool IsInitialized { get; private set; }
 
     public bool AdvertisingIdTracking { get; private set; }
 
+    /// <summary>Events dropped because <see cref="Send"/> failed.</summary>
+    public int FailedEvents => Volatile.Read(ref failedEvents);
+
     public void SetAdvertisingIdTracking(bool enabled)
     {
         AdvertisingIdTracking = enabled;
-        Send(new AnalyticsEvent("advertising_id_tracking", new Dictionary<string, string> { ["enabled"] = enabled ? "true" : "false" }));
+        Dispatch(new AnalyticsEvent("advertising_id_tracking", new Dictionary<string, string> { ["enabled"] = enabled ? "true" : "false" }));
     }
 
     public void Initialize()
     {
         IsInitialized = true;
-        Send(new AnalyticsEvent("initialize", new Dictionary<string, string>()));
+        Dispatch(new AnalyticsEvent("initialize", new Dictionary<string, string>()));
     }
 
     public void ProgressionEvent(ProgressionStatus status, string progression) =>
-        Send(new AnalyticsEvent("progression", new Dictionary<string, string> { ["status"] = status.ToString(), ["progression"] = progression }));
+        Dispatch(new AnalyticsEvent("progression", new Dictionary<string, string> { ["status"] = status.ToString(), ["progression"] = progression }));
 
     public void DesignEvent(string eventId) =>
-        Send(new AnalyticsEvent("design", new Dictionary<string, string> { ["event"] = eventId }));
+        Dispatch(new AnalyticsEvent("design", new Dictionary<string, string> { ["event"] = eventId }));
 
     public void AdEvent(AdAction action, AdType adType, string adSdkName, string placement, AdErrorReason? reason = null)
     {
@@ -103,11 +112,11 @@ public abstract class AnalyticsSdkBase : IAnalyticsSdk
             fields["reason"] = r.ToString();
         }
 
-        Send(new AnalyticsEvent("ad", fields));
+        Dispatch(new AnalyticsEvent("ad", fields));
     }
 
     public void AdRevenue(string network, string adUnitId, double value, string currency) =>
-        Send(new AnalyticsEvent("ad_revenue", new Dictionary<string, string>
+        Dispatch(new AnalyticsEvent("ad_revenue", new Dictionary<string, string>
         {
             ["network"] = network,
             ["adUnit"] = adUnitId,
@@ -115,18 +124,40 @@ public abstract class AnalyticsSdkBase : IAnalyticsSdk
             ["currency"] = currency,
         }));
 
+    /// <summary>Delivers one event; may throw, which drops the event and is counted.</summary>
     protected abstract void Send(AnalyticsEvent e);
+
+    private void Dispatch(AnalyticsEvent e)
+    {
+        try
+        {
+            Send(e);
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, the game goes on: a level won is booked whether or not it was reported.
+            if (Interlocked.Increment(ref failedEvents) == 1)
+            {
+                Log.Warning("Analytics: could not send the " + e.Kind + " event (" + ex.Message + "); analytics events are dropped while this lasts, and counted.");
+            }
+        }
+    }
 }
 
-/// <summary>The desktop's analytics: one JSON line per event appended to a file in the data directory.</summary>
+/// <summary>
+/// The desktop's analytics: one JSON line per event appended to a file in the data directory. Each line goes
+/// down whole or not at all (<see cref="FileAppend"/>).
+/// </summary>
 public sealed class JsonLinesAnalytics : AnalyticsSdkBase
 {
+    public const string FileName = "analytics.jsonl";
+
     private readonly object gate = new();
     private readonly string path;
 
     public JsonLinesAnalytics(string directory)
     {
-        path = System.IO.Path.Combine(directory, "analytics.jsonl");
+        path = System.IO.Path.Combine(directory, FileName);
     }
 
     public string Path => path;
@@ -143,17 +174,12 @@ public sealed class JsonLinesAnalytics : AnalyticsSdkBase
             line[k] = v;
         }
 
-        try
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(line);
+        Array.Resize(ref bytes, bytes.Length + 1);
+        bytes[^1] = (byte)'\n';
+        lock (gate)
         {
-            lock (gate)
-            {
-                File.AppendAllText(path, JsonSerializer.Serialize(line) + "\n");
-            }
-        }
-        catch (IOException ex)
-        {
-            // Analytics must never take the game down with it.
-            Log.Warning("Analytics: could not write event: " + ex.Message);
+            FileAppend.AppendWhole(path, bytes);
         }
     }
 }

@@ -18,6 +18,13 @@ public class CurrencyManager : Component
     /// <summary>The accounts in configured order, each with its starting balance.</summary>
     public List<CurrencyAccount> CurrencyAccounts = [];
 
+    // Until the stored balances are read, the accounts hold only their configured starting balances:
+    // writing those back would wipe the player's real ones (a quit during start-up, a start-up that failed).
+    private bool loadedFromDisk;
+
+    /// <summary>True once <see cref="LoadFromDisk"/> has run; before that, <see cref="SaveToDisk"/> writes nothing.</summary>
+    public bool IsLoadedFromDisk => loadedFromDisk;
+
     public int GetBalance(string accountName) => GetAccount(accountName, out var account) ? account.Balance : 0;
 
     /// <summary>The first account of that name; false (with an error logged) when there is none.</summary>
@@ -115,9 +122,18 @@ public class CurrencyManager : Component
         SaveToDisk();
     }
 
-    /// <summary>Writes every account to the preference store; the store's next flush puts them on disk.</summary>
+    /// <summary>
+    /// Writes every account to the preference store; the store's next flush puts them on disk. Before the
+    /// stored balances have been loaded it writes nothing, so they cannot be overwritten unread.
+    /// </summary>
     public virtual void SaveToDisk()
     {
+        if (!loadedFromDisk)
+        {
+            Log.Info("CurrencyManager: balances not saved, the stored ones were never loaded.");
+            return;
+        }
+
         foreach (var account in CurrencyAccounts)
         {
             Prefs.SetString(SaveKeyPrefix + account.Name, account.ToJson());
@@ -135,6 +151,7 @@ public class CurrencyManager : Component
     /// </remarks>
     public virtual void LoadFromDisk()
     {
+        loadedFromDisk = true;
         for (int i = 0; i < CurrencyAccounts.Count; i++)
         {
             var old = CurrencyAccounts[i];
