@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Services;
@@ -82,6 +83,8 @@ public sealed partial class LogUploadTests : SessionLogTestBase
         { "url:empty-address", "Slack rejected upload URL request: unknown error", "Slack upload URL response is invalid: {\"ok\":true,\"upload_url\":\" \",\"file_id\":\"F1\"}" },
         { "url:not-json", "Slack rejected upload URL request: unknown error", "Slack upload URL response is invalid: <html>busy</html>" },
         { "url:500", "Failed to get Slack upload URL.", "Failed to get Slack upload URL: HTTP/1.1 500 Internal Server Error\n{\"error\":\"down\"}" },
+        { "url:huge", "Failed to get Slack upload URL. The reply was too large to read.", "Failed to get Slack upload URL: Reply too large (more than 65536 bytes)\n" },
+        { "url:not-https", "Slack upload URL refused: it is not an https address.", "Slack upload URL refused, it must be https (plain http only on this machine): http://example.com" },
         { "file:500", "Failed while uploading the log file.", "Failed to upload the log file to Slack: HTTP/1.1 500 Internal Server Error" },
         { "complete:ok-false", "Slack rejected the upload: channel_not_found", "Slack rejected the completed upload: {\"ok\":false,\"error\":\" channel_not_found \"}" },
         { "complete:not-json", "Slack rejected the upload: unknown error", "Slack rejected the completed upload: {\"ok\":" },
@@ -203,6 +206,57 @@ public sealed partial class LogUploadTests : SessionLogTestBase
         Assert.DoesNotContain(Token, ReadCurrent(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_token_is_hidden_in_its_escaped_and_encoded_forms_too()
+    {
+        const string token = "xoxb-77/31+s&c<r>t";
+        string[] forms = [token, JsonEncodedText.Encode(token).ToString(), token.Replace("/", "\\/", StringComparison.Ordinal), Uri.EscapeDataString(token), System.Net.WebUtility.UrlEncode(token)];
+        string Echo(RecordedRequest r)
+        {
+            string sent = r.Header("Authorization")!["Bearer ".Length..];
+            return string.Join(" ", forms.Select(f => f.Replace(token, sent, StringComparison.Ordinal)));
+        }
+
+        using (var echo = new LoopbackServer(r => new Reply(500, "{\"error\":\"" + Echo(r) + "\"}")))
+        {
+            UseServer(echo.BaseAddress, token: token);
+            Upload();
+        }
+
+        using (var rejecting = new LoopbackServer(r => new Reply(200, "{\"ok\":false,\"error\":\"" + JsonEncodedText.Encode(r.Header("Authorization")!) + "\"}")))
+        {
+            UseServer(rejecting.BaseAddress, token: token);
+            Upload();
+        }
+
+        Assert.Contains(Messages, m => m.Message.Contains("[token hidden] [token hidden]", StringComparison.Ordinal));
+        foreach (var form in forms)
+        {
+            Assert.DoesNotContain(Messages, m => m.Message.Contains(form, StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(statuses, s => s.Contains(form, StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(form, ReadCurrent(), StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void A_long_answer_is_quoted_only_in_part_by_the_status_and_the_log()
+    {
+        string error = new('e', 50_000);
+        using var server = new LoopbackServer(r => r.Path == CompletePath
+            ? new Reply(200, "{\"ok\":false,\"error\":\"" + error + "\"}")
+            : Answer("", r));
+        UseServer(server.BaseAddress);
+
+        Upload();
+
+        Assert.StartsWith("Slack rejected the upload: eee", SlackLogger.Status, StringComparison.Ordinal);
+        Assert.EndsWith("more characters)", SlackLogger.Status, StringComparison.Ordinal);
+        Assert.True(SlackLogger.Status.Length < 250, "Status of " + SlackLogger.Status.Length + " characters.");
+        var logged = Assert.Single(Messages, m => m.Type == LogType.Error).Message;
+        Assert.StartsWith("Slack rejected the completed upload: {\"ok\":false", logged, StringComparison.Ordinal);
+        Assert.True(logged.Length < 2050, "Log line of " + logged.Length + " characters.");
+    }
+
 #else
     [Fact]
     public void Builds_without_the_upload_say_so_and_start_nothing()
@@ -260,6 +314,8 @@ public sealed partial class LogUploadTests : SessionLogTestBase
             ("url:empty-address", UrlPath) => new Reply(200, "{\"ok\":true,\"upload_url\":\" \",\"file_id\":\"F1\"}"),
             ("url:not-json", UrlPath) => new Reply(200, "<html>busy</html>"),
             ("url:500", UrlPath) => new Reply(500, "{\"error\":\"down\"}"),
+            ("url:huge", UrlPath) => new Reply(200, "{\"ok\":true,\"upload_url\":\"" + new string('x', 200_000) + "\"}"),
+            ("url:not-https", UrlPath) => new Reply(200, "{\"ok\":true,\"upload_url\":\"http://example.com/upload/F1\",\"file_id\":\"F1\"}"),
             (_, UrlPath) => new Reply(200, good),
             ("file:500", "/upload/F1") => new Reply(500, "{\"error\":\"down\"}"),
             (_, "/upload/F1") => new Reply(200, "OK"),
@@ -278,10 +334,10 @@ public sealed partial class LogUploadTests : SessionLogTestBase
     [GeneratedRegex(@"^Uploading log file \(\d{1,3}%\)$")]
     private static partial Regex ProgressStatus();
 
-    private static void UseServer(string baseAddress, double timeoutSeconds = 10) =>
+    private static void UseServer(string baseAddress, double timeoutSeconds = 10, string token = Token) =>
         SlackLoggerSettings.SetInstanceForTests(SlackLoggerSettings.CreateTransient(new()
         {
-            botToken = Token,
+            botToken = token,
             channelId = "C0123",
             apiBaseAddress = baseAddress,
             timeoutSeconds = timeoutSeconds,

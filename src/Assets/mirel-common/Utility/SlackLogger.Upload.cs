@@ -11,6 +11,12 @@ public sealed partial class SlackLogger
     private const string ReadyStatus = "Ready";
     private const string HiddenToken = "[token hidden]";
 
+    // The service's answers are small; anything bigger is refused unread, and what a status or a log line
+    // quotes of an answer is cut short, so a huge or hostile reply cannot swamp the screen or the log.
+    private const int MaxReplyBytes = 64 * 1024;
+    private const int MaxStatusCharacters = 200;
+    private const int MaxLoggedCharacters = 2000;
+
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
     private static volatile string status = ReadyStatus;
@@ -123,6 +129,7 @@ public sealed partial class SlackLogger
             requests.Add(urlRequest);
             urlRequest.SetHeader("Authorization", "Bearer " + token);
             urlRequest.Timeout = settings.RequestTimeout;
+            urlRequest.MaxReplyBytes = MaxReplyBytes;
             urlRequest.Send();
             while (!urlRequest.IsDone)
             {
@@ -132,7 +139,7 @@ public sealed partial class SlackLogger
             if (!IsSuccessful(urlRequest))
             {
                 SetStatus(GetNetworkFailureStatus(urlRequest, "Failed to get Slack upload URL."));
-                Log.Error(Hide("Failed to get Slack upload URL: " + urlRequest.Error + "\n" + urlRequest.Text, token));
+                Log.Error(ForLog("Failed to get Slack upload URL: " + urlRequest.Error + "\n" + urlRequest.Text, token));
                 yield break;
             }
 
@@ -140,14 +147,24 @@ public sealed partial class SlackLogger
             var urlReply = ReadJson<SlackUrlResponse>(urlRequest.Text);
             if (urlReply is null || !urlReply.ok || string.IsNullOrWhiteSpace(urlReply.upload_url) || string.IsNullOrWhiteSpace(urlReply.file_id))
             {
-                SetStatus(Hide("Slack rejected upload URL request: " + GetSlackError(urlReply?.error), token));
-                Log.Error(Hide("Slack upload URL response is invalid: " + urlRequest.Text, token));
+                SetStatus(ForStatus("Slack rejected upload URL request: " + GetSlackError(urlReply?.error), token));
+                Log.Error(ForLog("Slack upload URL response is invalid: " + urlRequest.Text, token));
+                yield break;
+            }
+
+            // The report goes where the answer says: under the same rule as the service's own address, so it
+            // never travels in clear to another machine.
+            if (!SlackLoggerSettings.IsAcceptableBaseAddress(urlReply.upload_url))
+            {
+                SetStatus("Slack upload URL refused: it is not an https address.");
+                Log.Error(ForLog("Slack upload URL refused, it must be https (plain http only on this machine): " + SchemeAndHost(urlReply.upload_url), token));
                 yield break;
             }
 
             var fileRequest = WebRequest.PostRaw(urlReply.upload_url, report);
             requests.Add(fileRequest);
             fileRequest.Timeout = settings.RequestTimeout;
+            fileRequest.MaxReplyBytes = MaxReplyBytes;
             fileRequest.Send();
             while (!fileRequest.IsDone)
             {
@@ -158,7 +175,7 @@ public sealed partial class SlackLogger
             if (!IsSuccessful(fileRequest))
             {
                 SetStatus(GetNetworkFailureStatus(fileRequest, "Failed while uploading the log file."));
-                Log.Error(Hide("Failed to upload the log file to Slack: " + fileRequest.Error, token));
+                Log.Error(ForLog("Failed to upload the log file to Slack: " + fileRequest.Error, token));
                 yield break;
             }
 
@@ -175,6 +192,7 @@ public sealed partial class SlackLogger
             requests.Add(completeRequest);
             completeRequest.SetHeader("Authorization", "Bearer " + token);
             completeRequest.Timeout = settings.RequestTimeout;
+            completeRequest.MaxReplyBytes = MaxReplyBytes;
             completeRequest.Send();
             while (!completeRequest.IsDone)
             {
@@ -184,15 +202,15 @@ public sealed partial class SlackLogger
             if (!IsSuccessful(completeRequest))
             {
                 SetStatus(GetNetworkFailureStatus(completeRequest, "Failed to finalize Slack upload."));
-                Log.Error(Hide("Failed to complete the Slack upload: " + completeRequest.Error + "\n" + completeRequest.Text, token));
+                Log.Error(ForLog("Failed to complete the Slack upload: " + completeRequest.Error + "\n" + completeRequest.Text, token));
                 yield break;
             }
 
             var completeReply = ReadJson<SlackCompleteUploadResponse>(completeRequest.Text);
             if (completeReply is null || !completeReply.ok)
             {
-                SetStatus(Hide("Slack rejected the upload: " + GetSlackError(completeReply?.error), token));
-                Log.Error(Hide("Slack rejected the completed upload: " + completeRequest.Text, token));
+                SetStatus(ForStatus("Slack rejected the upload: " + GetSlackError(completeReply?.error), token));
+                Log.Error(ForLog("Slack rejected the completed upload: " + completeRequest.Text, token));
                 yield break;
             }
 
@@ -283,6 +301,11 @@ public sealed partial class SlackLogger
 
     internal static string GetNetworkFailureStatus(WebRequestResult result, string? error, string fallbackStatus)
     {
+        if (result == WebRequestResult.DataProcessingError && error is not null && error.StartsWith(WebRequest.ReplyTooLargeError, StringComparison.Ordinal))
+        {
+            return fallbackStatus + " The reply was too large to read.";
+        }
+
         if (result != WebRequestResult.ConnectionError)
         {
             return fallbackStatus;
@@ -340,7 +363,64 @@ public sealed partial class SlackLogger
         }
     }
 
-    // Server answers are logged and shown as they come; one that echoes the credentials must not spread them.
-    private static string Hide(string text, string secret) =>
-        secret.Length == 0 ? text : text.Replace(secret, HiddenToken, StringComparison.Ordinal);
+    /// <summary>A status built from a server's answer: the token hidden, then cut to a line's length.</summary>
+    internal static string ForStatus(string text, string secret) => Shorten(Hide(text, secret), MaxStatusCharacters);
+
+    /// <summary>A log line built from a server's answer: the token hidden, then cut short.</summary>
+    internal static string ForLog(string text, string secret) => Shorten(Hide(text, secret), MaxLoggedCharacters);
+
+    // Hidden before it is cut, so a cut never leaves the front of the token standing.
+    private static string Shorten(string text, int max) =>
+        text.Length <= max
+            ? text
+            : string.Concat(text.AsSpan(0, max), string.Create(CultureInfo.InvariantCulture, $"... ({text.Length - max} more characters)"));
+
+    // Server answers are logged and shown; one that echoes the credentials must not spread them, in whatever
+    // form it echoes them: as sent, escaped in JSON, or encoded for a web address.
+    internal static string Hide(string text, string secret)
+    {
+        if (secret.Length == 0)
+        {
+            return text;
+        }
+
+        foreach (var form in SecretForms(secret))
+        {
+            text = text.Replace(form, HiddenToken, StringComparison.OrdinalIgnoreCase);
+        }
+
+        return text;
+    }
+
+    private static IEnumerable<string> SecretForms(string secret)
+    {
+        string[] json =
+        [
+            secret,
+            JsonEncodedText.Encode(secret).ToString(),
+            JsonEncodedText.Encode(secret, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString(),
+        ];
+        var forms = new HashSet<string>(StringComparer.Ordinal) { Uri.EscapeDataString(secret), System.Net.WebUtility.UrlEncode(secret) };
+        foreach (var form in json)
+        {
+            // Some writers also escape a slash.
+            forms.Add(form);
+            forms.Add(form.Replace("/", "\\/", StringComparison.Ordinal));
+        }
+
+        // And some escape every character.
+        var escaped = new StringBuilder(secret.Length * 6);
+        foreach (char c in secret)
+        {
+            escaped.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+
+        forms.Add(escaped.ToString());
+
+        // Longest first, so a form that holds another is hidden whole.
+        return forms.Where(f => f.Length > 0).OrderByDescending(f => f.Length);
+    }
+
+    private static string SchemeAndHost(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Scheme + "://" + uri.Host : "an address that is not one";
 }

@@ -36,6 +36,9 @@ public sealed class WebRequest : IDisposable
 
     public const string TimeoutError = "Request timeout";
 
+    /// <summary>Start of the error text of a request whose answer was longer than <see cref="MaxReplyBytes"/>.</summary>
+    public const string ReplyTooLargeError = "Reply too large";
+
     // One client for the process: sockets are pooled, and a request's own timeout bounds it.
     private static readonly HttpClient Client = new(
         new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), UseCookies = false })
@@ -98,6 +101,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>How long the whole exchange may take; null waits for ever.</summary>
     public TimeSpan? Timeout { get; set; }
 
+    /// <summary>
+    /// Longest answer body read; a longer one ends the request as a data processing error without keeping
+    /// any of it. Null reads any size.
+    /// </summary>
+    public long? MaxReplyBytes { get; set; }
+
     public bool IsDone => isDone;
 
     /// <summary>Share of the body handed to the network so far, 0..1.</summary>
@@ -158,7 +167,8 @@ public sealed class WebRequest : IDisposable
             token = cancel.Token;
         }
 
-        _ = Task.Run(() => RunAsync(token));
+        long? replyLimit = MaxReplyBytes;
+        _ = Task.Run(() => RunAsync(replyLimit, token));
         return this;
     }
 
@@ -180,7 +190,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(long? limit, CancellationToken token)
     {
         try
         {
@@ -203,8 +213,15 @@ public sealed class WebRequest : IDisposable
 
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             responseCode = (long)response.StatusCode;
-            responseBytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var bytes = await ReadReplyAsync(response.Content, limit, token).ConfigureAwait(false);
             uploadProgress = 1f;
+            if (bytes is null)
+            {
+                Finish(WebRequestResult.DataProcessingError, string.Create(CultureInfo.InvariantCulture, $"{ReplyTooLargeError} (more than {limit} bytes)"));
+                return;
+            }
+
+            responseBytes = bytes;
             if (response.IsSuccessStatusCode)
             {
                 Finish(WebRequestResult.Success, null);
@@ -242,6 +259,36 @@ public sealed class WebRequest : IDisposable
                 cancel = null;
             }
         }
+    }
+
+    // The whole body, or null as soon as it proves longer than the limit: a huge answer is never held.
+    private static async Task<byte[]?> ReadReplyAsync(HttpContent content, long? limit, CancellationToken token)
+    {
+        if (limit is not long max)
+        {
+            return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        }
+
+        if (content.Headers.ContentLength > max)
+        {
+            return null;
+        }
+
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > max)
+            {
+                return null;
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+
+        return kept.ToArray();
     }
 
     private void Finish(WebRequestResult kind, string? text)
