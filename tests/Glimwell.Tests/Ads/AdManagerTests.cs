@@ -24,6 +24,7 @@ public sealed class AdManagerTests : IDisposable
     {
         h.Sdk.Delivery = AdDelivery.Deferred;
         var manager = h.Create();
+        Assert.True(AdManager.IsAdSdkSupportedRuntime);
         Assert.Equal("Not initialized", manager.GetSdkInitializationStatus());
         Assert.Equal("Ad SDK is not initialized", AdHarness.RewardedReason(manager));
         Assert.Equal("Ad SDK is not initialized", AdHarness.InterstitialReason(manager));

@@ -82,7 +82,6 @@ public class LevelCatalogLoaderTests
 
     public static TheoryData<string, string> BadLevels => new()
     {
-        { """{ "levelImage": "Levels/blank", "chamberPrefab": "C" }""", "levels[1] (\"Levels/blank\"): picture \"Levels/blank\" has no opaque texel" },
         { """{ "levelImage": "Levels/nope", "chamberPrefab": "C" }""", "levels[1] (\"Levels/nope\"): picture \"Levels/nope\" not found" },
         { """{ "chamberPrefab": "C" }""", "levels[1]: no picture (levelImage)" },
         { """{ "levelImage": "Levels/a" }""", "levels[1] (\"Levels/a\"): no chamber template (chamberPrefab)" },
@@ -105,6 +104,20 @@ public class LevelCatalogLoaderTests
         var error = Assert.Throws<LevelCatalogException>(() => LevelCatalogLoader.Load(json, FindPicture));
 
         Assert.StartsWith(expectedStart, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_level_whose_picture_has_no_opaque_texel_is_left_out_with_an_error_naming_it_and_the_rest_loads()
+    {
+        var json = """{ "levels": [ { "levelImage": "Levels/a", "chamberPrefab": "C" }, { "levelImage": "Levels/blank", "chamberPrefab": "C" }, { "levelImage": "Levels/a", "chamberPrefab": "D" } ] }""";
+        using var log = new LogCapture();
+
+        var levels = LevelCatalogLoader.Load(json, FindPicture).levels;
+
+        Assert.Equal(["C", "D"], levels.Select(l => l.chamberPrefab?.Name));
+        Assert.Equal(
+            "levels[1] (\"Levels/blank\"): picture \"Levels/blank\" has no opaque texel (every alpha is 0); the level is left out.",
+            Assert.Single(log.Of(LogType.Error)));
     }
 
     [Fact]

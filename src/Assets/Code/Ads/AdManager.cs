@@ -164,6 +164,9 @@ public partial class AdManager
         LoadInterstitialAd();
     }
 
+    /// <summary>Whether the ad service runs on this platform: the desktop's stand-in always does. Nothing consults it.</summary>
+    internal static bool IsAdSdkSupportedRuntime => true;
+
     public string GetSdkInitializationStatus()
     {
         if (isInitialized == true)

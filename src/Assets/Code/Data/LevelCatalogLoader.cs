@@ -87,7 +87,11 @@ public static class LevelCatalogLoader
             int index = 0;
             foreach (var element in levels.EnumerateArray())
             {
-                result.Add(ReadLevel(element, index, loadPicture, resolveChamber));
+                if (ReadLevel(element, index, loadPicture, resolveChamber) is { } level)
+                {
+                    result.Add(level);
+                }
+
                 index++;
             }
 
@@ -138,7 +142,8 @@ public static class LevelCatalogLoader
         };
     }
 
-    private static Level ReadLevel(JsonElement element, int index, Func<string, Texture2D?> loadPicture, Func<string, GameObject?>? resolveChamber)
+    // Null for a level that is refused on its own, with an error logged; the catalogue loads without it.
+    private static Level? ReadLevel(JsonElement element, int index, Func<string, Texture2D?> loadPicture, Func<string, GameObject?>? resolveChamber)
     {
         string label = Label(element, index);
         if (element.ValueKind != JsonValueKind.Object)
@@ -177,10 +182,18 @@ public static class LevelCatalogLoader
             throw new LevelCatalogException($"{label}: unknown capsuleOrderMode {((int)record.capsuleOrderMode).ToString(CultureInfo.InvariantCulture)}.");
         }
 
+        var picture = ReadPicture(record, label, loadPicture);
+        if (picture is not null && !LevelPicture.HasOpaqueTexel(picture))
+        {
+            // Such a level would have no blocks and no capsules and be won before it starts; the rest still plays.
+            Log.Error($"{label}: picture \"{record.levelImage}\" has no opaque texel (every alpha is 0); the level is left out.");
+            return null;
+        }
+
         return new Level
         {
             disabled = record.disabled,
-            levelImage = ReadPicture(record, label, loadPicture),
+            levelImage = picture,
             chamberPrefab = ReadChamber(record, label, resolveChamber),
             sizePreset = record.sizePreset,
             overrideBoardScale = record.overrideBoardScale,
@@ -214,18 +227,7 @@ public static class LevelCatalogLoader
             throw new LevelCatalogException($"{label}: cannot read picture \"{path}\": {e.Message}", e);
         }
 
-        if (picture is null)
-        {
-            throw new LevelCatalogException($"{label}: picture \"{path}\" not found.");
-        }
-
-        // Such a level would have no blocks and no capsules and be won before it starts.
-        if (!LevelPicture.HasOpaqueTexel(picture))
-        {
-            throw new LevelCatalogException($"{label}: picture \"{path}\" has no opaque texel (every alpha is 0).");
-        }
-
-        return picture;
+        return picture ?? throw new LevelCatalogException($"{label}: picture \"{path}\" not found.");
     }
 
     private static ChamberTemplateRef? ReadChamber(LevelJson record, string label, Func<string, GameObject?>? resolveChamber)
