@@ -12,18 +12,7 @@ var dataDirOption = new Option<string?>("--data-dir")
     Description = "Where preferences and logs live (default $XDG_DATA_HOME/Glimwell, else ~/.local/share/Glimwell).",
     HelpName = "DIR",
 };
-var framesOption = new Option<int?>("--frames")
-{
-    Description = "Quit after this many frames.",
-    HelpName = "N",
-};
-framesOption.Validators.Add(r =>
-{
-    if (r.GetValueOrDefault<int?>() is < 1)
-    {
-        r.AddError("--frames must be at least 1.");
-    }
-});
+var framesOption = WholeNumberOption("--frames", 1, "Quit after this many frames.", "N");
 var screenshotOption = new Option<string?>("--screenshot")
 {
     Description = "Write a PNG of the last frame to this file.",
@@ -57,18 +46,11 @@ var playSoundOption = new Option<string?>("--play-sound")
     HelpName = "NAME",
 };
 
-var autoplayOption = new Option<int?>("--autoplay")
-{
-    Description = "Let the built-in player play through the pointer, one frame every 1/60 s, until it has won this many levels; it then stays on the last win.",
-    HelpName = "LEVELS",
-};
-autoplayOption.Validators.Add(r =>
-{
-    if (r.GetValueOrDefault<int?>() is < 1)
-    {
-        r.AddError("--autoplay must be at least 1.");
-    }
-});
+var autoplayOption = WholeNumberOption(
+    "--autoplay",
+    1,
+    "Let the built-in player play through the pointer, one frame every 1/60 s, until it has won this many levels; it then stays on the last win.",
+    "LEVELS");
 
 var scriptOption = new Option<string?>("--script")
 {
@@ -77,34 +59,20 @@ var scriptOption = new Option<string?>("--script")
 };
 
 // For measuring: one level straight away, no frame-rate cap, the average frame rate over a window.
-var levelOption = new Option<int?>("--level")
-{
-    Description = "Open the game scene on the level at this catalogue index (0 is the first) instead of the level select.",
-    HelpName = "INDEX",
-};
-levelOption.Validators.Add(r =>
-{
-    if (r.GetValueOrDefault<int?>() is < 0)
-    {
-        r.AddError("--level must be at least 0.");
-    }
-});
+var levelOption = WholeNumberOption(
+    "--level",
+    0,
+    "Open the game scene on the level at this catalogue index (0 is the first) instead of the level select.",
+    "INDEX");
 var uncappedOption = new Option<bool>("--uncapped")
 {
     Description = "No frame-rate cap and no vertical sync: draw as fast as the machine can.",
 };
-var measureFpsOption = new Option<int?>("--measure-fps")
-{
-    Description = "After a warm-up (on the level, with --level), time this many frames, log their average frame rate and quit.",
-    HelpName = "FRAMES",
-};
-measureFpsOption.Validators.Add(r =>
-{
-    if (r.GetValueOrDefault<int?>() is < 1)
-    {
-        r.AddError("--measure-fps must be at least 1.");
-    }
-});
+var measureFpsOption = WholeNumberOption(
+    "--measure-fps",
+    1,
+    "After a warm-up (on the level, with --level), time this many frames, log their average frame rate and quit.",
+    "FRAMES");
 
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
@@ -121,20 +89,16 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
 };
 root.SetAction(parse =>
 {
-    string dataDir;
-    try
-    {
-        dataDir = DataDirectory.Prepare(parse.GetValue(dataDirOption));
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-    {
-        Console.Error.WriteLine("Cannot use a data directory: " + e.Message);
-        return 2;
-    }
-
+    // The script first: a refused run leaves the data directory untouched.
     InputScript? script = null;
     if (parse.GetValue(scriptOption) is { } scriptPath)
     {
+        if (Directory.Exists(scriptPath))
+        {
+            Console.Error.WriteLine("Cannot use the input script: " + scriptPath + " is a folder, not a file.");
+            return 2;
+        }
+
         try
         {
             script = InputScript.Load(scriptPath);
@@ -146,9 +110,33 @@ root.SetAction(parse =>
         }
     }
 
+    string dataDir;
+    try
+    {
+        dataDir = DataDirectory.Prepare(parse.GetValue(dataDirOption));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+    {
+        Console.Error.WriteLine("Cannot use a data directory: " + e.Message);
+        return 2;
+    }
+
+    // One program per data directory: two would tear each other's logs and overwrite each other's progress.
+    // The lock goes with the process, so one left by a killed run does not count.
+    using var instance = DataDirectoryLock.TryAcquire(dataDir);
+    if (instance is null)
+    {
+        Console.Error.WriteLine("Glimwell is already running on the data directory " + dataDir + "; close it first, or pass another --data-dir.");
+        return 2;
+    }
+
+    if (instance.Problem is { } unlocked)
+    {
+        Console.Error.WriteLine("Cannot lock the data directory, so a second Glimwell on it would go unnoticed: " + unlocked);
+    }
+
     // The session log listens first, so everything after this line reaches the log file.
     SlackLogger.InitializeLogCapture(dataDir);
-    Prefs.Current = PreferenceStore.Open(dataDir);
     var analytics = new JsonLinesAnalytics(dataDir);
     Analytics.Sdk = analytics;
     Platform.Device = new DesktopDeviceInfo();
@@ -173,7 +161,9 @@ root.SetAction(parse =>
         Script = script,
         ConfigureWorld = world =>
         {
+            // Opened here, once the console listens too, so a warning about a damaged store reaches the player.
             Log.Info("Data directory: " + dataDir);
+            Prefs.Current = PreferenceStore.Open(dataDir);
             Glimwell.Desktop.Measuring.Install(world, parse.GetValue(levelOption), parse.GetValue(uncappedOption), parse.GetValue(measureFpsOption));
 
             // Resources sit beside the program, whatever directory it was started from.
@@ -183,16 +173,23 @@ root.SetAction(parse =>
                 Log.Warning("No resources found at " + resources);
             }
         },
-        AfterQuit = () =>
+        AfterQuit = normal =>
         {
-            // Whatever the game stored since its last flush survives a normal quit.
+            // Whatever the game stored since its last flush survives the quit, a failed run's too.
             Prefs.Save();
             if (analytics.FailedEvents > 0)
             {
                 Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Analytics: {analytics.FailedEvents} events could not be written to {analytics.Path} this run."));
             }
 
-            SlackLogger.HandleApplicationQuitting();
+            if (normal)
+            {
+                SlackLogger.HandleApplicationQuitting();
+            }
+            else
+            {
+                SlackLogger.HandleApplicationFailed();
+            }
         },
     };
     IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot();
@@ -205,5 +202,49 @@ root.SetAction(parse =>
     return Glimwell.Desktop.Measuring.LevelMissing ? 2 : code;
 });
 
+// Bad options end in their messages and exit code 2, like the other refusals above.
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors)
+    {
+        Console.Error.WriteLine(error.Message);
+    }
+
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return 2;
+}
+
 // The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.
-return root.Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+
+// A whole-number option whose value is checked by the parser itself, so a word, a fraction or a number out of
+// range is refused with a message instead of failing later.
+static Option<int?> WholeNumberOption(string name, int minimum, string description, string helpName)
+{
+    return new Option<int?>(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            {
+                if (value >= minimum)
+                {
+                    return value;
+                }
+
+                result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be at least {minimum}."));
+                return null;
+            }
+
+            bool digits = text.TrimStart('-', '+').Length > 0 && text.TrimStart('-', '+').All(char.IsAsciiDigit);
+            result.AddError(digits
+                ? string.Create(CultureInfo.InvariantCulture, $"{name} must be from {minimum} to {int.MaxValue}, not {text}.")
+                : $"{name} must be a whole number, not '{text}'.");
+            return null;
+        },
+    };
+}

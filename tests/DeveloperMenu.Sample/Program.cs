@@ -26,6 +26,6 @@ var host = new DesktopHostOptions
     ScreenshotPath = options.GetValueOrDefault("--screenshot"),
     Script = options.TryGetValue("--script", out var script) ? InputScript.Load(script) : null,
     FixedFrameTime = 1f / 60f,
-    AfterQuit = () => Prefs.Save(),
+    AfterQuit = _ => Prefs.Save(),
 };
 return DesktopHost.Run(new SampleBoot(), host);

@@ -24,10 +24,8 @@ public sealed class DataSafetyWindowTests
     // What a player at the fourth level with 60 coins and two boosters leaves behind.
     private static string StoredProgress(string data)
     {
-        Directory.CreateDirectory(data);
+        StoredData.Progress(data, levelIndex: 3, coins: 60);
         var stored = PreferenceStore.Open(data);
-        stored.SetInt("Progression_CurrentIndex", 3);
-        stored.SetString("Currencycoins", Coins);
         stored.SetString("Currencybooster-add-queue", Booster);
         stored.Save();
         return data;
@@ -81,5 +79,36 @@ public sealed class DataSafetyWindowTests
         // One warning when the first event fails, one count at the end.
         Assert.Single(run.Output.Split('\n'), l => l.Contains("[Warning] Analytics: could not send", StringComparison.Ordinal));
         Assert.Contains("events could not be written to", run.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_second_program_on_the_data_directory_is_refused_and_a_killed_ones_lock_does_not_block_the_next()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        var data = StoredProgress(dir.File("data"));
+
+        // One entry of a type no store writes: the rest of the store must survive it, and the player is told.
+        var text = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        File.WriteAllText(Path.Combine(data, "prefs.json"), text.Replace("{\n  \"Currencybooster", "{\n  \"future\": { \"type\": \"bool\", \"value\": true },\n  \"Currencybooster", StringComparison.Ordinal));
+
+        using var first = ProgramRun.Start(["--data-dir", data]);
+        first.WaitForOutput("First frame shown");
+        Assert.Contains("[Warning] Preferences file '" + Path.Combine(data, "prefs.json") + "': 1 entry could not be read and is left out (entry 'future'", first.Output, StringComparison.Ordinal);
+
+        var second = ProgramRun.RunToEnd(["--frames", "30", "--data-dir", data]);
+        Assert.Equal(2, second.ExitCode);
+        Assert.Contains("Glimwell is already running on the data directory " + data, second.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Renderer:", second.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "SlackLogger", "PreviousSession.log")), "The refused program rotated the running one's log.");
+
+        // Killed, the first program leaves its lock file behind; the next start takes it over.
+        first.Signal("KILL");
+        first.WaitForExit();
+        var third = ProgramRun.RunToEnd(["--frames", "30", "--data-dir", data]);
+        Assert.True(third.ExitCode == 0, "Exit code " + third.ExitCode + "\n" + third.Output + third.Errors);
+        Assert.Equal((3, Coins, Booster), Stored(data));
+        Assert.NotEmpty(Directory.GetFiles(data, "prefs.json.unreadable-*"));
+        Assert.All(Directory.GetFiles(data, "prefs.json.unreadable-*"), f => Assert.Contains("\"future\"", File.ReadAllText(f), StringComparison.Ordinal));
     }
 }

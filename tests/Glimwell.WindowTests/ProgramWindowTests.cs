@@ -118,17 +118,24 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--frames", "0", "--frames must be at least 1.")]
-    [InlineData("--frames", "many", "many")]
+    [InlineData("--frames", "many", "--frames must be a whole number, not 'many'.")]
+    [InlineData("--frames", "99999999999", "--frames must be from 1 to 2147483647, not 99999999999.")]
+    [InlineData("--level", "abc", "--level must be a whole number, not 'abc'.")]
+    [InlineData("--level", "1.5", "--level must be a whole number, not '1.5'.")]
+    [InlineData("--level", "-1", "--level must be at least 0.")]
+    [InlineData("--autoplay", "abc", "--autoplay must be a whole number, not 'abc'.")]
+    [InlineData("--measure-fps", "abc", "--measure-fps must be a whole number, not 'abc'.")]
     [InlineData("--screenshot", "shot.jpg", "--screenshot must name a .png file.")]
-    [InlineData("--window", "900by700", "--window must be WIDTHxHEIGHT")]
-    [InlineData("--window", "20x20", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--bogus", "1", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("--script", ".", "Cannot use the input script: . is a folder, not a file.")]
     public void Bad_options_are_refused_with_a_message(string option, string value, string message)
     {
         using var dir = new TempDir();
         var run = ProgramRun.RunToEnd([option, value, "--data-dir", dir.File("data")]);
 
-        Assert.NotEqual(0, run.ExitCode);
+        Assert.True(run.ExitCode == 2, "Exit code " + run.ExitCode + "\n" + run.Errors);
         Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("Renderer:", run.Output, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir.File("data")), "A refused run must not touch the data directory.");
     }

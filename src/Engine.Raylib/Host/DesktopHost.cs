@@ -133,7 +133,7 @@ public static class DesktopHost
         }
 
         RL.CloseWindow();
-        return (options.ScreenshotPath is null || shotWritten) && !loop.ScriptShotFailed ? 0 : 1;
+        return (options.ScreenshotPath is null || shotWritten) && !loop.ScriptShotFailed && !loop.Failed ? 0 : 1;
     }
 
     /// <summary>The colour of the bars beside the game in a window of another shape than the game's.</summary>
@@ -156,6 +156,9 @@ public static class DesktopHost
         /// <summary>A screenshot the input script asked for could not be written.</summary>
         public bool ScriptShotFailed { get; private set; }
 
+        /// <summary>The frame loop ended in an exception (already logged) rather than a quit.</summary>
+        public bool Failed { get; private set; }
+
         /// <summary>Runs frames until something asks to quit; returns whether the screenshot was written.</summary>
         public bool Run()
         {
@@ -165,6 +168,12 @@ public static class DesktopHost
             {
                 (reason, shotWritten) = RunFrames();
             }
+            catch (Exception e)
+            {
+                // Logged before the quit, so the log tells the failure first and what was saved after it.
+                Failed = true;
+                Log.Exception(e);
+            }
             finally
             {
                 // Every way out, a failure included, lets the game save.
@@ -172,7 +181,7 @@ public static class DesktopHost
                 world.Quit();
                 try
                 {
-                    options.AfterQuit?.Invoke();
+                    options.AfterQuit?.Invoke(!Failed);
                 }
                 catch (Exception e)
                 {

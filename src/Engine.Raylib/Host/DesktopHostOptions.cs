@@ -32,9 +32,12 @@ public sealed class DesktopHostOptions
     /// <summary>Registers services on the fresh world before the boot objects are built.</summary>
     public Action<World>? ConfigureWorld { get; init; }
 
-    /// <summary>Makes the renderer once the window (and so the graphics device) exists.</summary>
-    /// <summary>Runs once after the world has heard quit: the last chance to write what must survive.</summary>
-    public Action? AfterQuit { get; init; }
+    /// <summary>
+    /// Runs once after the world has heard quit: the last chance to write what must survive. The argument is
+    /// true for a normal quit and false when the frame loop failed.
+    /// </summary>
+    public Action<bool>? AfterQuit { get; init; }
 
+    /// <summary>Makes the renderer once the window (and so the graphics device) exists.</summary>
     public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new Renderer();
 }

@@ -13,7 +13,8 @@ namespace Engine.Services;
 /// The flush replaces the file atomically (a temporary file in the same directory, flushed to disk, then
 /// renamed over the old one), so a crash leaves either the old or the new file, never a torn one. A file
 /// that cannot be read at start-up is moved aside and kept, a warning is logged, and the store starts
-/// empty, so the game runs with defaults instead of refusing to start. Calls are serialised by a lock;
+/// empty, so the game runs with defaults instead of refusing to start. A file with only some entries that
+/// cannot be read keeps the others; a copy of the whole file is kept beside it, with a warning. Calls are serialised by a lock;
 /// the game uses the store from the main thread only.
 /// </remarks>
 public sealed class PreferenceStore
@@ -228,34 +229,36 @@ public sealed class PreferenceStore
             return;
         }
 
+        List<KeyValuePair<string, Entry>> loaded;
+        List<string> problems;
         try
         {
-            List<KeyValuePair<string, Entry>> loaded;
             using (var stream = File.OpenRead(path))
             {
-                loaded = Parse(stream);
-            }
-
-            foreach (var (key, entry) in loaded)
-            {
-                entries[key] = entry;
+                (loaded, problems) = Parse(stream);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
             MoveAside(path, e.Message);
+            return;
+        }
+
+        foreach (var (key, entry) in loaded)
+        {
+            entries[key] = entry;
+        }
+
+        if (problems.Count > 0)
+        {
+            CopyAside(path, problems);
         }
     }
 
+    // A file that is not a store at all: it goes aside whole and the store starts empty.
     private void MoveAside(string path, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = $"{path}.unreadable-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
-        }
-
+        var aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
@@ -268,7 +271,38 @@ public sealed class PreferenceStore
         }
     }
 
-    private static List<KeyValuePair<string, Entry>> Parse(Stream json)
+    // Some entries could not be read: the rest is kept, and a copy of the whole file keeps the ones left out,
+    // since the next save writes only what was read.
+    private void CopyAside(string path, List<string> problems)
+    {
+        var aside = AsidePath(path);
+        string what = problems.Count == 1 ? "1 entry could not be read and is" : $"{problems.Count.ToString(CultureInfo.InvariantCulture)} entries could not be read and are";
+        try
+        {
+            File.Copy(path, aside);
+            Log.Warning($"Preferences file '{path}': {what} left out ({string.Join("; ", problems)}); the other entries are kept, and the whole file as it was is kept as '{aside}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepExistingFile = true;
+            Log.Warning($"Preferences file '{path}': {what} left out ({string.Join("; ", problems)}), and the file could not be copied aside ({e.Message}); the other entries are kept, and the file is left untouched.");
+        }
+    }
+
+    private static string AsidePath(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{path}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{path}.unreadable-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        return aside;
+    }
+
+    /// <summary>The entries that read back, and what was wrong with each one that did not.</summary>
+    private static (List<KeyValuePair<string, Entry>> Entries, List<string> Problems) Parse(Stream json)
     {
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -277,12 +311,20 @@ public sealed class PreferenceStore
         }
 
         var result = new List<KeyValuePair<string, Entry>>();
+        var problems = new List<string>();
         foreach (var property in doc.RootElement.EnumerateObject())
         {
-            result.Add(new(property.Name, ParseEntry(property.Name, property.Value)));
+            try
+            {
+                result.Add(new(property.Name, ParseEntry(property.Name, property.Value)));
+            }
+            catch (FormatException e)
+            {
+                problems.Add(e.Message);
+            }
         }
 
-        return result;
+        return (result, problems);
     }
 
     private static Entry ParseEntry(string key, JsonElement element)

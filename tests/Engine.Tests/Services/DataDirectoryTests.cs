@@ -46,3 +46,37 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Equal(target, PersistentData.Path);
     }
 }
+
+public class DataDirectoryLockTests
+{
+    [Fact]
+    public void A_locked_data_directory_refuses_a_second_lock_until_the_first_is_released()
+    {
+        using var dir = new TempDir();
+        var first = DataDirectoryLock.TryAcquire(dir.Path);
+        Assert.NotNull(first);
+        Assert.Null(first.Problem);
+
+        Assert.Null(DataDirectoryLock.TryAcquire(dir.Path));
+
+        // The file stays behind, as after a killed program; only the lock counts.
+        first.Dispose();
+        Assert.True(File.Exists(dir.File(DataDirectoryLock.FileName)));
+        using var again = DataDirectoryLock.TryAcquire(dir.Path);
+        Assert.NotNull(again);
+        Assert.Null(again.Problem);
+    }
+
+    [Fact]
+    public void Where_no_lock_file_can_be_made_the_directory_is_left_unlocked_with_the_reason()
+    {
+        using var dir = new TempDir();
+        var notADirectory = dir.File("plain-file");
+        File.WriteAllText(notADirectory, "");
+
+        using var unlocked = DataDirectoryLock.TryAcquire(notADirectory);
+
+        Assert.NotNull(unlocked);
+        Assert.False(string.IsNullOrEmpty(unlocked.Problem));
+    }
+}

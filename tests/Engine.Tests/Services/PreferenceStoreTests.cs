@@ -101,9 +101,6 @@ public class PreferenceStoreTests
     [InlineData("{ \"a\": { \"type\": \"int\", \"value\": 1 ")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"a\": { \"type\": \"int\", \"value\": \"one\" } }")]
-    [InlineData("{ \"a\": { \"type\": \"colour\", \"value\": 1 } }")]
-    [InlineData("{ \"a\": 5 }")]
     public void An_unreadable_file_is_kept_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         using var dir = new TempDir();
@@ -128,6 +125,37 @@ public class PreferenceStoreTests
         Assert.True(store.Save());
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{ \"type\": \"bool\", \"value\": true }")]
+    [InlineData("{ \"type\": \"int\", \"value\": \"one\" }")]
+    [InlineData("{ \"type\": \"int\", \"value\": 99999999999 }")]
+    [InlineData("{ \"value\": 1 }")]
+    [InlineData("5")]
+    public void Entries_that_cannot_be_read_are_left_out_and_the_rest_is_kept_with_a_copy_of_the_whole_file(string badEntry)
+    {
+        using var dir = new TempDir();
+        var path = dir.File(PreferenceStore.DefaultFileName);
+        string content = $$"""{ "Progression_CurrentIndex": { "type": "int", "value": 3 }, "a": {{badEntry}}, "name": { "type": "string", "value": "Ann" } }""";
+        File.WriteAllText(path, content);
+        using var log = new LogCapture(dir.Path);
+
+        var store = PreferenceStore.Open(dir.Path);
+
+        Assert.Equal((3, "Ann", false), (store.GetInt("Progression_CurrentIndex"), store.GetString("name"), store.HasKey("a")));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path), f => f != path);
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(log.Messages);
+        Assert.Equal(LogType.Warning, warning.Type);
+        Assert.Contains("1 entry could not be read and is left out (entry 'a'", warning.Message, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), warning.Message, StringComparison.Ordinal);
+
+        // The next save keeps what was read; the copy keeps what was not.
+        Assert.True(store.Save());
+        var reloaded = PreferenceStore.Open(dir.Path);
+        Assert.Equal((3, "Ann", false), (reloaded.GetInt("Progression_CurrentIndex"), reloaded.GetString("name"), reloaded.HasKey("a")));
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 
     [Fact]

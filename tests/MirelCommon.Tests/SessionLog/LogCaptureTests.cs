@@ -99,15 +99,26 @@ public sealed class LogCaptureTests : SessionLogTestBase
         }
     }
 
-    [Fact]
-    public void A_normal_quit_appends_the_session_ended_block()
+    [Theory]
+    [InlineData(true, "Session ended normally.")]
+    [InlineData(false, "Session ended after a failure.")]
+    public void The_end_of_a_run_appends_a_block_saying_how_it_ended(bool normal, string title)
     {
         StartCapture();
         Log.Write(LogType.Info, "last words", string.Empty);
 
-        SlackLogger.HandleApplicationQuitting();
+        if (normal)
+        {
+            SlackLogger.HandleApplicationQuitting();
+        }
+        else
+        {
+            SlackLogger.HandleApplicationFailed();
+        }
 
-        Assert.EndsWith(StartedBlock("Session ended normally."), ReadCurrent(), StringComparison.Ordinal);
+        string log = ReadCurrent();
+        Assert.EndsWith(StartedBlock(title), log, StringComparison.Ordinal);
+        Assert.Single(new[] { "Session ended normally.", "Session ended after a failure." }, t => log.Contains(t, StringComparison.Ordinal));
     }
 
     [Fact]

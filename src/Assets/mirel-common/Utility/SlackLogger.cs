@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
+using Engine.Services;
 
 [assembly: InternalsVisibleTo("MirelCommon.Tests")]
 
@@ -50,6 +51,7 @@ public sealed partial class SlackLogger : Component
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
     private const string SessionStartedTitle = "Session started.";
     private const string SessionEndedTitle = "Session ended normally.";
+    private const string SessionFailedTitle = "Session ended after a failure.";
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static readonly Action<LogMessage> LogListener = HandleLogMessageReceived;
@@ -155,6 +157,9 @@ public sealed partial class SlackLogger : Component
     /// <summary>Appends the "Session ended normally." block; the host calls it at a normal quit.</summary>
     public static void HandleApplicationQuitting() => WriteSessionMarker(SessionEndedTitle);
 
+    /// <summary>Appends the "Session ended after a failure." block; the host calls it when its frame loop failed.</summary>
+    public static void HandleApplicationFailed() => WriteSessionMarker(SessionFailedTitle);
+
     /// <summary>The data directory joined with "SlackLogger"; empty before the capture knows the directory.</summary>
     public static string GetLogDirectoryPath()
     {
@@ -257,7 +262,7 @@ public sealed partial class SlackLogger : Component
                 rotationFailure = e.Message;
             }
 
-            File.AppendAllText(current, BuildSessionHeader(SessionStartedTitle), Utf8NoBom);
+            FileAppend.AppendWhole(current, Utf8NoBom.GetBytes(BuildSessionHeader(SessionStartedTitle)));
             sessionFilesInitialized = true;
         }
     }
@@ -308,7 +313,9 @@ public sealed partial class SlackLogger : Component
             }
 
             InitializeSessionFiles();
-            File.AppendAllText(GetCurrentSessionLogPath(), text, Utf8NoBom);
+
+            // Whole or not at all: a full disk drops the entry instead of leaving half of it mid-file.
+            FileAppend.AppendWhole(GetCurrentSessionLogPath(), Utf8NoBom.GetBytes(text));
         }
     }
 
