@@ -12,7 +12,8 @@ using Engine.UI;
 public class DesktopAdOverlay : Component
 {
     public int SortingOrder = 30000;
-    public Color BackdropColor = new(0.06f, 0.07f, 0.12f, 0.96f);
+    // Opaque: a full-window ad hides the game and its pop-ups under it.
+    public Color BackdropColor = new(0.06f, 0.07f, 0.12f, 1f);
     public Color ButtonColor = new(0.27f, 0.62f, 0.36f, 1f);
 
     private DesktopAdSdk? sdk;
