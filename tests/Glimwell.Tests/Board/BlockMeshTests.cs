@@ -17,10 +17,11 @@ public class BlockMeshTests
         Assert.Equal(8, mesh.VertexCount);
         Assert.Equal(36, mesh.Indices.Length);
         Assert.Equal(MeshSurfaceKind.ClosedOutward, MeshSurface.Of(mesh));
-        Assert.Equal(new Vector3(0.9f), mesh.Bounds.Size);
-        Assert.All(mesh.Vertices, v => Assert.Equal(new Vector3(0.45f), Vector3.Abs(v)));
+        // A whole texel: neighbours on the board meet edge to edge, with no seam for the sky to show through.
+        Assert.Equal(new Vector3(1f), mesh.Bounds.Size);
+        Assert.All(mesh.Vertices, v => Assert.Equal(new Vector3(0.5f), Vector3.Abs(v)));
 
         var radius = renderer.SharedMaterial!.GetFloat(Material.BevelRadiusName);
-        Assert.InRange(radius, 0.01f, 0.45f);
+        Assert.InRange(radius, 0.01f, 0.5f);
     }
 }

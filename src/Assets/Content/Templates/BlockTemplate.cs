@@ -22,7 +22,8 @@ public static class BlockTemplate
 
     // A plain cube whose rounded edges are shaded, not modelled: a board of thousands of blocks is drawn with a
     // tenth of the triangles and a twelfth of the vertices a modelled bevel takes.
-    private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.CornerBox(0.9f));
+    // A full texel wide: neighbours meet edge to edge at every board scale, and the shaded edges tell them apart.
+    private static readonly Lazy<Mesh> CubeMesh = new(() => ContentMeshes.CornerBox(1f));
 
     private const float BevelRadius = 0.12f;
 
