@@ -161,6 +161,33 @@ public sealed class HoseDragTests
         Assert.Equal(4f, area.Height, 4);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(338, 600)]
+    public void A_head_at_any_corner_of_its_area_shows_its_whole_ring_and_touches_the_edge(int width, int height)
+    {
+        const float radius = 0.45f, nearOffset = 1.68f;
+        var world = new World();
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.Transform.Position = new Vector3(0f, -0.05f, -17.17f);
+        var area = GameSceneRules.HoseArea(cam, 0.4f, radius, nearOffset);
+        float ringZ = GameSceneRules.HoseDepth(cam) - nearOffset;
+
+        foreach (var x in new[] { area.X, area.X + area.Width })
+        {
+            float side = x < 0 ? -radius : radius;
+            var edge = cam.WorldToScreenPoint(new Vector3(x + side, area.Y + area.Height, ringZ));
+            var top = cam.WorldToScreenPoint(new Vector3(x, area.Y + area.Height + radius, ringZ));
+            Assert.InRange(edge.X, -0.01f, width + 0.01f);
+            Assert.InRange(top.Y, 0f, height + 0.01f);
+            Assert.True(MathF.Min(edge.X, width - edge.X) < 0.5f, "The ring stops short of the side: " + edge.X);
+            Assert.True(height - top.Y < 0.5f, "The ring stops short of the top: " + top.Y);
+        }
+    }
+
     [Fact]
     public void The_finger_is_where_its_ray_meets_the_board_plane()
     {

@@ -77,6 +77,13 @@ public sealed partial class GameScene : SceneController, IBoardScene
     [Configured]
     internal float hoseAreaBottomY = 1.0f;
 
+    /// <summary>The drawn head's radius and how much nearer the camera than the hose plane it hangs: it stays whole on screen.</summary>
+    [Configured]
+    internal float hoseHeadRadius;
+
+    [Configured]
+    internal float hoseHeadNearOffset;
+
     [Configured]
     internal int capsuleRaycastLayerMask;
 
@@ -242,7 +249,7 @@ public sealed partial class GameScene : SceneController, IBoardScene
             chamberLiquidMaterial.SetColor(ChamberRoot.BaseColorId, displayedChamberLiquidColor);
         }
 
-        hoseArea = GameSceneRules.HoseArea(MainCamera, hoseAreaBottomY);
+        hoseArea = GameSceneRules.HoseArea(MainCamera, hoseAreaBottomY, hoseHeadRadius, hoseHeadNearOffset);
 
         capsuleVisuals.Clear();
         previewVisuals.Clear();

@@ -95,15 +95,21 @@ public static class GameSceneRules
 
     /// <summary>
     /// Where the hose head may go: the camera's view at the hose plane, from <paramref name="bottomY"/> up to the
-    /// top of the view (x min, y min, width, height).
+    /// top of the view (x min, y min, width, height). A head drawn as a ring of <paramref name="headRadius"/>,
+    /// <paramref name="headNearOffset"/> nearer the camera than the plane, stays whole in the view: the sides
+    /// and the top are taken in by the ring as the camera sees it.
     /// </summary>
-    public static Rect HoseArea(Camera camera, float bottomY)
+    public static Rect HoseArea(Camera camera, float bottomY, float headRadius = 0f, float headNearOffset = 0f)
     {
         float zh = HoseDepth(camera);
-        float d = MathF.Abs(zh - camera.Transform.Position.Z);
+        float d = MathF.Max(MathF.Abs(zh - camera.Transform.Position.Z) - headNearOffset, camera.NearClip);
         var min = camera.ViewportToWorldPoint(new Vector3(0f, 0f, d));
         var max = camera.ViewportToWorldPoint(new Vector3(1f, 1f, d));
-        return new Rect(min.X, bottomY, max.X - min.X, max.Y - bottomY);
+
+        // A view too small for the ring keeps its middle.
+        float inset = MathF.Min(headRadius, (max.X - min.X) / 2f);
+        float top = MathF.Max(max.Y - headRadius, bottomY);
+        return new Rect(min.X + inset, bottomY, max.X - min.X - (2f * inset), top - bottomY);
     }
 
     /// <summary>

@@ -109,6 +109,10 @@ public static class GameSceneTemplate
 
         var nozzle = new GameObject("Nozzle", head);
         nozzle.Transform.LocalPosition = new Vector3(0f, 0f, GameSceneRules.HoseHeadZOffset * 1.4f);
+
+        // The rim is the widest part of the head: the ring's outer edge, grown by the rim's scale.
+        scene.hoseHeadRadius = (NozzleRingRadius + NozzleRingTube) * NozzleRimScale;
+        scene.hoseHeadNearOffset = MathF.Abs(GameSceneRules.HoseHeadZOffset * 1.4f);
         nozzle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var ring = nozzle.AddComponent<MeshRenderer>();
         ring.Mesh = NozzleRing.Value;
@@ -116,7 +120,7 @@ public static class GameSceneTemplate
         var rim = new GameObject("Rim", nozzle).AddComponent<MeshRenderer>();
         rim.Mesh = NozzleRing.Value;
         rim.SharedMaterial = new Material(ShaderKind.LitColor, "NozzleRim") { Color = NozzleRimColor };
-        rim.Transform.LocalScale = new Vector3(1.25f, 0.6f, 1.25f);
+        rim.Transform.LocalScale = new Vector3(NozzleRimScale, 0.6f, NozzleRimScale);
         rim.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
 
         var swirl = new GameObject("VacuumSwirl", head).AddComponent<ParticleSystem>();
@@ -204,5 +208,8 @@ public static class GameSceneTemplate
 
     private static readonly Lazy<Mesh> HoseTile = new(() => HoseMesh.Create(radius: 0.17f, ribDepth: 0.035f));
 
-    private static readonly Lazy<Mesh> NozzleRing = new(() => ContentMeshes.Torus(0.3f, 0.06f));
+    private const float NozzleRingRadius = 0.3f;
+    private const float NozzleRingTube = 0.06f;
+    private const float NozzleRimScale = 1.25f;
+    private static readonly Lazy<Mesh> NozzleRing = new(() => ContentMeshes.Torus(NozzleRingRadius, NozzleRingTube));
 }
