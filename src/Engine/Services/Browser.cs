@@ -14,8 +14,9 @@ public interface IBrowser
 /// shell, so nothing in the address is interpreted), or only logs it where there is no opener.
 /// </summary>
 /// <remarks>
-/// Only absolute http and https addresses are opened: the opener would also run local files and other
-/// handlers, which a link in the game never needs.
+/// Only absolute http and https addresses are opened, and the documents the game ships: text and web pages
+/// under its document folder, as file addresses. The opener would also run any other local file or handler,
+/// which a link in the game never needs.
 /// </remarks>
 public sealed class DesktopBrowser : IBrowser
 {
@@ -26,13 +27,20 @@ public sealed class DesktopBrowser : IBrowser
     {
     }
 
-    /// <summary>A browser that runs <paramref name="openerPath"/>; null only logs the addresses.</summary>
-    public DesktopBrowser(string? openerPath)
+    /// <summary>
+    /// A browser that runs <paramref name="openerPath"/> (null only logs the addresses) and opens the documents
+    /// under <paramref name="documentRoot"/> (by default the program's own folder).
+    /// </summary>
+    public DesktopBrowser(string? openerPath, string? documentRoot = null)
     {
         OpenerPath = openerPath;
+        DocumentRoot = Path.GetFullPath(documentRoot ?? AppContext.BaseDirectory);
     }
 
     public string? OpenerPath { get; }
+
+    /// <summary>The folder whose shipped documents may be opened as file addresses.</summary>
+    public string DocumentRoot { get; }
 
     public void Open(string url) => Launch(url)?.Dispose();
 
@@ -42,7 +50,7 @@ public sealed class DesktopBrowser : IBrowser
     /// </summary>
     public Process? Launch(string url)
     {
-        if (!IsWebAddress(url))
+        if (!IsWebAddress(url) && !IsShippedDocument(url, DocumentRoot))
         {
             Log.Warning("Browser: not a web address, not opened: " + url);
             return null;
@@ -75,6 +83,34 @@ public sealed class DesktopBrowser : IBrowser
         url is not null
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    /// <summary>
+    /// True for a file address of an existing text or web page under <paramref name="root"/>: no way out of the
+    /// folder (no "..", no link to elsewhere), and nothing the opener would run.
+    /// </summary>
+    public static bool IsShippedDocument(string? url, string root)
+    {
+        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host))
+        {
+            return false;
+        }
+
+        try
+        {
+            var path = Path.GetFullPath(uri.LocalPath);
+            var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+            var ext = Path.GetExtension(path);
+            var info = new FileInfo(path);
+            return path.StartsWith(folder, StringComparison.Ordinal)
+                && (ext.Equals(".txt", StringComparison.OrdinalIgnoreCase) || ext.Equals(".html", StringComparison.OrdinalIgnoreCase))
+                && info.Exists
+                && info.LinkTarget is null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The first executable file named <paramref name="name"/> in the absolute directories of <paramref name="path"/>.</summary>
     public static string? FindOnPath(string name, string? path)

@@ -120,7 +120,7 @@ public sealed class AgeGateUiTests : IDisposable
 
         ui._privacyButton.OnClick.Invoke();
 
-        Assert.Equal([AgeGateManager.kPrivacyPolicyLink], browser.Opened);
+        Assert.Equal([SettingsLinks.Address(AgeGateManager.kPrivacyPolicyLink)], browser.Opened);
     }
 
     [Fact]

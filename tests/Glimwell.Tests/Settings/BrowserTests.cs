@@ -28,6 +28,31 @@ public sealed class BrowserTests : IDisposable
         Assert.Equal(opened ? 0 : 1, log.Of(LogType.Warning).Count());
     }
 
+    [SkippableTheory]
+    [InlineData("Legal/Privacy.txt", true)]
+    [InlineData("Legal/Page.html", true)]
+    [InlineData("Legal/Missing.txt", false)]
+    [InlineData("Legal/run.sh", false)] // the opener would run it
+    [InlineData("Legal/Elsewhere.txt", false)] // a link out of the folder
+    [InlineData("../outside.txt", false)]
+    public void Of_local_files_only_the_shipped_documents_under_the_program_folder_open(string document, bool opened)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Links are a Unix notion here.");
+        var root = Directory.CreateDirectory(Path.Combine(dir, "program")).FullName;
+        var legal = Directory.CreateDirectory(Path.Combine(root, "Legal")).FullName;
+        File.WriteAllText(Path.Combine(legal, "Privacy.txt"), "text");
+        File.WriteAllText(Path.Combine(legal, "Page.html"), "<p>page</p>");
+        File.WriteAllText(Path.Combine(legal, "run.sh"), "#!/bin/sh");
+        File.WriteAllText(Path.Combine(dir, "outside.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(legal, "Elsewhere.txt"), Path.Combine(dir, "outside.txt"));
+        var url = new Uri(Path.GetFullPath(Path.Combine(root, document))).AbsoluteUri;
+
+        Assert.Equal(opened, DesktopBrowser.IsShippedDocument(url, root));
+        using var log = new LogCapture();
+        Assert.Null(new DesktopBrowser(openerPath: null, documentRoot: root).Launch(url));
+        Assert.Equal(opened ? 0 : 1, log.Of(LogType.Warning).Count());
+    }
+
     [SkippableFact]
     public void The_address_reaches_the_opener_as_one_argument_that_no_shell_interprets()
     {

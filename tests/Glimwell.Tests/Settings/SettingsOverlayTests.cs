@@ -77,7 +77,7 @@ public sealed class SettingsOverlayTests : IDisposable
 
         Tap(Find(overlay, "PrivacyPolicyButton"));
         Tap(Find(overlay, "LicenceButton"));
-        Assert.Equal([SettingSceneUi.privacyPolicyLink, SettingSceneUi.EULALink], browser.Opened);
+        Assert.Equal([SettingsLinks.Address(SettingSceneUi.privacyPolicyLink), SettingsLinks.Address(SettingSceneUi.EULALink)], browser.Opened);
 
         // The overlay takes presses meant for the screen below it.
         Tap(Find(levelSelect, "PlayButton"));

@@ -170,14 +170,25 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_links_open_our_privacy_policy_and_licence()
+    public void The_links_open_our_privacy_statement_and_licence_shipped_beside_the_program()
     {
         var panel = Panel();
 
         panel.OpenPrivacyPolicy();
         panel.OpenEULA();
 
-        Assert.Equal(["https://glimwell.example/privacy", "https://glimwell.example/licence"], browser.Opened);
+        var root = AppContext.BaseDirectory;
+        Assert.Equal([new Uri(Path.Combine(root, "Legal/Privacy.txt")).AbsoluteUri, new Uri(Path.Combine(root, "Legal/Licence.txt")).AbsoluteUri], browser.Opened);
         Assert.Equal(SettingSceneUi.privacyPolicyLink, AgeGateManager.kPrivacyPolicyLink);
+        Assert.All(browser.Opened, url => Assert.True(DesktopBrowser.IsShippedDocument(url, root), url + " is not a document the browser opens."));
+
+        // What the statement must tell the player: what is kept, where, and that nothing leaves the machine.
+        var privacy = File.ReadAllText(Path.Combine(root, "Legal/Privacy.txt"));
+        foreach (var word in new[] { "sends nothing", "prefs.json", "CurrentSession.log", "analytics.jsonl", "data directory" })
+        {
+            Assert.Contains(word, privacy, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("DejaVu", File.ReadAllText(Path.Combine(root, "Legal/Licence.txt")), StringComparison.Ordinal);
     }
 }

@@ -52,7 +52,7 @@ public class AgeGateUi : SceneUiController
         OnAgeSubmitted?.Invoke(ToAge(_ageSlider.Value));
     }
 
-    public void HandlePrivacyClicked() => Browser.Open(AgeGateManager.kPrivacyPolicyLink);
+    public void HandlePrivacyClicked() => Browser.Open(SettingsLinks.Address(AgeGateManager.kPrivacyPolicyLink));
 
     public void UpdateAgeLabel(int age)
     {

@@ -53,9 +53,9 @@ public class SettingSceneUi : Component
         ApplyAdTrackingState(enable);
     }
 
-    public void OpenPrivacyPolicy() => Browser.Open(privacyPolicyLink);
+    public void OpenPrivacyPolicy() => Browser.Open(SettingsLinks.Address(privacyPolicyLink));
 
-    public void OpenEULA() => Browser.Open(EULALink);
+    public void OpenEULA() => Browser.Open(SettingsLinks.Address(EULALink));
 
     public bool IsEnabled(string key) => Prefs.GetInt(key, 1) == 1;
 
