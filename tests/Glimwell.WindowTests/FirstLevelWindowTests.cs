@@ -32,6 +32,10 @@ public sealed class FirstLevelWindowTests
         var run = ProgramRun.RunToEnd(["--level", "0", "--frames", "130", "--script", script, "--data-dir", dir.File("data")]);
         Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
 
+        // Where there is no sound card the game says so in one line; the sound library keeps quiet.
+        Assert.DoesNotContain("ALSA lib", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING: AUDIO", run.Output, StringComparison.Ordinal);
+
         var tips = new[] { "f40", "f70", "f100" }.Select(f => Tip(Picture.Load(dir.File(f + ".png")))).ToArray();
         foreach (var tip in tips)
         {

@@ -114,6 +114,11 @@ public sealed class CommandLineTests
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("[Error] Could not open a window", run.Output, StringComparison.Ordinal);
+
+        // The message is the last thing printed, with nothing of the sound library's around it.
+        Assert.EndsWith("[Error] Could not open a window: is a display available?", run.Output.TrimEnd(), StringComparison.Ordinal);
+        Assert.True(string.IsNullOrWhiteSpace(run.Errors), "Printed on the error stream:\n" + run.Errors);
+        Assert.DoesNotContain("AUDIO", run.Output, StringComparison.Ordinal);
     }
 
     [Theory]

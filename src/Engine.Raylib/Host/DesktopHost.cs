@@ -50,9 +50,20 @@ public static class DesktopHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         Fonts.Prepare();
 
-        // Audio first: sounds may be set up while the boot objects are built, and a machine without a
-        // sound device still plays the game in silence.
+        // Without a display there is no game: that is said first and is the last word, before the sound
+        // library or the boot objects have anything to say.
+        if (!DisplayProbe.DisplayAvailable())
+        {
+            Log.Error(NoWindow);
+            return 1;
+        }
+
+        // Audio next: sounds may be set up while the boot objects are built, and a machine without a
+        // sound device still plays the game in silence, saying so once in its own words.
+        AudioLibraryNoise.Quiet();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         bool audio = RL.IsAudioDeviceReady();
         if (!audio)
         {
@@ -92,21 +103,18 @@ public static class DesktopHost
         }
 
         RL.SetConfigFlags(flags);
-        if (DisplayProbe.DisplayAvailable())
+        try
         {
-            try
-            {
-                RL.InitWindow(options.Width, options.Height, options.Title);
-            }
-            finally
-            {
-                DisplayProbe.Release();
-            }
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            DisplayProbe.Release();
         }
 
         if (!RL.IsWindowReady())
         {
-            Log.Error("Could not open a window: is a display available?");
+            Log.Error(NoWindow);
             if (audio)
             {
                 sound!.Dispose();
@@ -118,6 +126,7 @@ public static class DesktopHost
 
         // Escape belongs to the game, not to a hidden quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
+
         var renderer = options.CreateRenderer();
         Log.Info("Renderer: " + renderer.GetType().Name);
 
@@ -135,6 +144,8 @@ public static class DesktopHost
         RL.CloseWindow();
         return (options.ScreenshotPath is null || shotWritten) && !loop.ScriptShotFailed && !loop.Failed ? 0 : 1;
     }
+
+    private const string NoWindow = "Could not open a window: is a display available?";
 
     /// <summary>The colour of the bars beside the game in a window of another shape than the game's.</summary>
     private static readonly Raylib_cs.Color Bars = new(16, 18, 26, 255);
