@@ -149,6 +149,7 @@ root.SetAction(parse =>
     {
         Width = size.Width,
         Height = size.Height,
+        IconPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Icon", "glimwell.png"),
         Frames = parse.GetValue(framesOption),
         ScreenshotPath = parse.GetValue(screenshotOption),
         FixedFrameTime = autoplay is null ? null : 1f / 60f,

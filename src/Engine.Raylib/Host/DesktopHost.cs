@@ -126,6 +126,10 @@ public static class DesktopHost
 
         // Escape belongs to the game, not to a hidden quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.IconPath is { } icon)
+        {
+            SetWindowIcon(icon);
+        }
 
         var renderer = options.CreateRenderer();
         Log.Info("Renderer: " + renderer.GetType().Name);
@@ -146,6 +150,31 @@ public static class DesktopHost
     }
 
     private const string NoWindow = "Could not open a window: is a display available?";
+
+    /// <summary>Icons are drawn texel by texel: each texel becomes a square of this many pixels, sharp at any size the desktop picks.</summary>
+    private const int IconTexelPixels = 2;
+
+    private static void SetWindowIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning("No window icon at " + path);
+            return;
+        }
+
+        var image = RL.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Warning("The window icon could not be read: " + path);
+            RL.UnloadImage(image);
+            return;
+        }
+
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.ImageResizeNN(ref image, image.Width * IconTexelPixels, image.Height * IconTexelPixels);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
 
     /// <summary>The colour of the bars beside the game in a window of another shape than the game's.</summary>
     private static readonly Raylib_cs.Color Bars = new(16, 18, 26, 255);

@@ -7,6 +7,9 @@ public sealed class DesktopHostOptions
 {
     public string Title { get; init; } = "Glimwell";
 
+    /// <summary>A PNG the window shows as its icon; null leaves the desktop's default.</summary>
+    public string? IconPath { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
