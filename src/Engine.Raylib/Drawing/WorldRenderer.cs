@@ -166,7 +166,8 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
                         DrawSprite(sr, m);
                         break;
                     case LineRenderer lr:
-                        DrawStrip(lr.WorldPoints.ToList(), lr.Loop, lr.StartWidth, lr.EndWidth, lr.StartColor, lr.EndColor, camPos, r, m);
+                        lr.GetWorldPoints(linePoints);
+                        DrawStrip(linePoints, lr.Loop, lr.StartWidth * lr.WidthMultiplier, lr.EndWidth * lr.WidthMultiplier, lr.StartColor, lr.EndColor, camPos, r, m);
                         break;
                     case TrailRenderer tr:
                         DrawTrail(tr, camPos, m);
@@ -661,6 +662,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     // Trails are drawn every frame: their points and corners go through these, grown as needed.
     private readonly List<Vector3> trailPositions = [];
+    private readonly List<Vector3> linePoints = [];
     private float[] stripAlong = [];
     private Vector3[] stripLeft = [];
     private Vector3[] stripRight = [];

@@ -116,6 +116,16 @@ public sealed class Material : ShaderProperties
     public const string FillAmountName = "_FillAmount";
     public const string BevelRadiusName = "_BevelRadius";
 
+    /// <summary>The name content uses for the sprite program (<see cref="ShaderKind.Sprite"/>).</summary>
+    public const string SpriteShaderName = "Sprites/Default";
+
+    /// <summary>The program a built-in shader name stands for.</summary>
+    public static ShaderKind ShaderFor(string name) => name switch
+    {
+        SpriteShaderName => ShaderKind.Sprite,
+        _ => throw new ArgumentException($"No built-in shader is named '{name}'.", nameof(name)),
+    };
+
     private readonly HashSet<string> keywords = [];
 
     public Material(ShaderKind shader = ShaderKind.LitColor, string name = "")

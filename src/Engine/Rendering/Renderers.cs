@@ -199,7 +199,7 @@ public sealed class SpriteRenderer : RendererComponent
     protected override ShaderKind DefaultShader => ShaderKind.Sprite;
 }
 
-/// <summary>A strip of constant screen-facing width through a list of points.</summary>
+/// <summary>A strip through a list of points, turned to face the camera at every point.</summary>
 public sealed class LineRenderer : RendererComponent
 {
     public List<Vector3> Points = [];
@@ -207,6 +207,9 @@ public sealed class LineRenderer : RendererComponent
     public bool Loop;
     public float StartWidth = 0.1f;
     public float EndWidth = 0.1f;
+
+    /// <summary>Scales both widths.</summary>
+    public float WidthMultiplier = 1f;
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
 
@@ -261,6 +264,17 @@ public sealed class LineRenderer : RendererComponent
 
     /// <summary>The points in world space.</summary>
     public IEnumerable<Vector3> WorldPoints => UseWorldSpace ? Points : Points.Select(Transform.TransformPoint);
+
+    /// <summary>The points in world space, into <paramref name="results"/> (cleared first).</summary>
+    public void GetWorldPoints(List<Vector3> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var p in Points)
+        {
+            results.Add(UseWorldSpace ? p : Transform.TransformPoint(p));
+        }
+    }
 
     protected override ShaderKind DefaultShader => ShaderKind.Sprite;
 }

@@ -12,6 +12,8 @@ public static class Resources
     /// <summary>Extensions tried, in order, when a path names no file as given.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".json", ".txt", ".png", ".wav", ".ogg", ".ttf"];
 
+    private static readonly IReadOnlyList<string> FontExtensions = [".ttf"];
+
     private static readonly string[] TextureExtensions = [".png"];
 
     private static readonly JsonSerializerOptions JsonOptions = new()
@@ -61,6 +63,13 @@ public static class Resources
     {
         var file = Locate(path);
         return file is null ? null : File.ReadAllBytes(file);
+    }
+
+    /// <summary>A font face from a resource file (".ttf"), named after the file; null when there is none.</summary>
+    public static UI.FontAsset? LoadFont(string path)
+    {
+        var file = Locate(path, FontExtensions);
+        return file is null ? null : new UI.FontAsset(Path.GetFileNameWithoutExtension(file), file);
     }
 
     /// <summary>

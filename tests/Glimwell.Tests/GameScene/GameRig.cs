@@ -54,6 +54,7 @@ internal sealed class GameRig : IDisposable
 
     public static void ResetTuning()
     {
+        Glimwell.DevMenu.GlimwellDebugSettings.ResetForTests();
         Scenes.GameScene.SmallChamberCapacity = 100;
         Scenes.GameScene.MediumChamberCapacity = 150;
         Scenes.GameScene.BigChamberCapacity = 200;

@@ -50,6 +50,9 @@ public static class GameSceneTemplate
 
         var board = new GameObject("Board", root);
         var pixels = board.AddComponent<PixelController>();
+
+        // The scene sets the scale from the level's size on entry; the debug tuning takes this as its Medium default.
+        pixels.scaleFactor = 0.25f;
         // The blocks always lie on z 0, but the board is fitted to the view at its parent's depth: a parent
         // nearer the camera fits the board to a smaller view, which keeps its top clear of the top bar.
         pixels.pixelParent = new GameObject("Pixels", board).Transform;
