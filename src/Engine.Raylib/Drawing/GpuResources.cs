@@ -14,6 +14,9 @@ internal sealed class GpuResources
     private const int IdleFramesBeforeRelease = 600;
 
     private readonly Dictionary<Engine.Texture2D, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+
+    // Float textures go up through one kept buffer: the uploads of a texture redrawn often make no garbage.
+    private byte[] uploadBuffer = [];
     private readonly Dictionary<Engine.Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
@@ -54,18 +57,31 @@ internal sealed class GpuResources
         if (entry.Version != texture.Version || entry.PointFilter != texture.PointFilter)
         {
             // Our rows start at the bottom, as GL's texture coordinates do: upload them as they are.
-            var bytes = new byte[texture.Width * texture.Height * 4];
-            var px = texture.Pixels;
-            for (int i = 0; i < px.Length; i++)
+            if (texture.Format == Engine.TextureFormat.Rgba32)
             {
-                var (r, g, b, a) = px[i].ToBytes();
-                bytes[(i * 4) + 0] = r;
-                bytes[(i * 4) + 1] = g;
-                bytes[(i * 4) + 2] = b;
-                bytes[(i * 4) + 3] = a;
+                Upload(entry.Gpu, texture.Pixels32);
+            }
+            else
+            {
+                int count = texture.Width * texture.Height * 4;
+                if (uploadBuffer.Length < count)
+                {
+                    uploadBuffer = new byte[count];
+                }
+
+                var px = texture.Pixels;
+                for (int i = 0; i < px.Length; i++)
+                {
+                    var (r, g, b, a) = px[i].ToBytes();
+                    uploadBuffer[(i * 4) + 0] = r;
+                    uploadBuffer[(i * 4) + 1] = g;
+                    uploadBuffer[(i * 4) + 2] = b;
+                    uploadBuffer[(i * 4) + 3] = a;
+                }
+
+                Upload(entry.Gpu, uploadBuffer.AsSpan(0, count));
             }
 
-            RL.UpdateTexture(entry.Gpu, bytes);
             RL.SetTextureFilter(entry.Gpu, texture.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
             RL.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
             entry.Version = texture.Version;
@@ -73,6 +89,14 @@ internal sealed class GpuResources
         }
 
         return entry.Gpu;
+    }
+
+    private static unsafe void Upload(Raylib_cs.Texture2D gpu, Span<byte> rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            RL.UpdateTexture(gpu, p);
+        }
     }
 
     /// <summary>The GPU mesh, or null for an empty one.</summary>

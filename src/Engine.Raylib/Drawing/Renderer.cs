@@ -17,6 +17,7 @@ public sealed class Renderer : IFrameRenderer
     private readonly Fonts fonts = new();
     private readonly WorldRenderer worldRenderer;
     private readonly CanvasRenderer canvasRenderer;
+    private readonly ImmediateRenderer immediate;
 
     // Gathered again each frame into the same lists: a frame's drawing allocates nothing once these have grown.
     private readonly List<Canvas> canvases = [];
@@ -27,6 +28,7 @@ public sealed class Renderer : IFrameRenderer
     {
         worldRenderer = new WorldRenderer(gpu, shaders);
         canvasRenderer = new CanvasRenderer(gpu, fonts);
+        immediate = new ImmediateRenderer(gpu, fonts);
 
         // Layout measures with the real faces from now on; they load on first use, once the window exists.
         TextMetrics.Current = fonts;
@@ -79,7 +81,7 @@ public sealed class Renderer : IFrameRenderer
             Rlgl.EnableBackfaceCulling();
         }
 
-        world.DrawImmediate();
+        immediate.Run(world, view.Width, view.Height);
         RL.EndScissorMode();
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), windowHeight);
     }

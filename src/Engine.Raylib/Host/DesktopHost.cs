@@ -134,8 +134,19 @@ public static class DesktopHost
         var renderer = options.CreateRenderer();
         Log.Info("Renderer: " + renderer.GetType().Name);
 
+        // The system clipboard is reached through the window, so only while it is open.
+        var processClipboard = Engine.Services.Clipboard.Service;
+        Engine.Services.Clipboard.Service = new WindowClipboard();
         var loop = new FrameLoop(world, renderer, options, signals, (flags & ConfigFlags.VSyncHint) != 0);
-        bool shotWritten = loop.Run();
+        bool shotWritten;
+        try
+        {
+            shotWritten = loop.Run();
+        }
+        finally
+        {
+            Engine.Services.Clipboard.Service = processClipboard;
+        }
 
         renderer.Unload();
         if (audio)

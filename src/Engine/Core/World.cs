@@ -78,6 +78,8 @@ public sealed class World
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 

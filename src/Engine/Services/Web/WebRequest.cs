@@ -23,7 +23,7 @@ public enum WebRequestResult
 }
 
 /// <summary>
-/// One HTTP POST, sent on the thread pool and polled from the main thread (once per frame) through
+/// One HTTP GET or POST, sent on the thread pool and polled from the main thread (once per frame) through
 /// <see cref="IsDone"/>. Headers go out with the values set, in the order they were set; the answer's
 /// body is kept whatever its status.
 /// </summary>
@@ -54,6 +54,7 @@ public sealed class WebRequest : IDisposable
     private bool started;
     private bool disposed;
 
+    private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool isDone;
     private volatile float uploadProgress;
     private WebRequestResult result = WebRequestResult.InProgress;
@@ -61,12 +62,25 @@ public sealed class WebRequest : IDisposable
     private string? error;
     private byte[] responseBytes = [];
 
+    private readonly HttpMethod method;
+
     private WebRequest(string url, byte[] body, string contentType)
     {
         this.url = url;
         this.body = body;
+        method = HttpMethod.Post;
         headers.Add(new("Content-Type", contentType));
     }
+
+    private WebRequest(string url)
+    {
+        this.url = url;
+        body = [];
+        method = HttpMethod.Get;
+    }
+
+    /// <summary>A plain GET of the address, with no body.</summary>
+    public static WebRequest Get(string url) => new(url);
 
     /// <summary>A URL-encoded form with the fields in the given order.</summary>
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
@@ -109,6 +123,9 @@ public sealed class WebRequest : IDisposable
 
     public bool IsDone => isDone;
 
+    /// <summary>Completes when the request ends, whatever the outcome; an await resumes where it started.</summary>
+    public Task Completion => completion.Task;
+
     /// <summary>Share of the body handed to the network so far, 0..1.</summary>
     public float UploadProgress => uploadProgress;
 
@@ -122,6 +139,11 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The answer's body as UTF-8 text ("" when there was none).</summary>
     public string Text => isDone ? new UTF8Encoding(false).GetString(responseBytes) : string.Empty;
+
+    /// <summary>The answer's body as received (empty when there was none).</summary>
+    public ReadOnlySpan<byte> Data => isDone ? responseBytes : [];
+
+    public HttpMethod Method => method;
 
     public WebRequest SetHeader(string name, string value)
     {
@@ -200,11 +222,11 @@ public sealed class WebRequest : IDisposable
                 return;
             }
 
-            using var content = new ProgressContent(body, p => uploadProgress = p);
-            using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+            using var content = method == HttpMethod.Get ? null : new ProgressContent(body, p => uploadProgress = p);
+            using var message = new HttpRequestMessage(method, uri) { Content = content };
             foreach (var (name, value) in headers)
             {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
+                if (!message.Headers.TryAddWithoutValidation(name, value) && content is not null)
                 {
                     content.Headers.Remove(name);
                     content.Headers.TryAddWithoutValidation(name, value);
@@ -295,7 +317,8 @@ public sealed class WebRequest : IDisposable
     {
         result = kind;
         error = text;
-        isDone = true; // last: readers that see it also see the fields above
+        isDone = true; // after the fields: readers that see it also see them
+        completion.TrySetResult();
     }
 
     // Fixed texts rather than the platform's wording, so callers can tell a failed name lookup apart.

@@ -1,0 +1,13 @@
+namespace Engine.Services.Fakes;
+
+/// <summary>A clipboard that remembers every text put on it, in order.</summary>
+public sealed class RecordingClipboard : IClipboard
+{
+    public List<string> Written { get; } = [];
+
+    public string Text
+    {
+        get => Written.Count == 0 ? string.Empty : Written[^1];
+        set => Written.Add(value);
+    }
+}
