@@ -74,6 +74,11 @@ var measureFpsOption = WholeNumberOption(
     "After a warm-up (on the level, with --level), time this many frames, log their average frame rate and quit.",
     "FRAMES");
 
+var devMenuOption = new Option<bool>("--dev-menu")
+{
+    Description = "Start with the developer menu: a floating button opens it; Tab shows or hides it, R replays the level, O and P step back and on.",
+};
+
 var root = new RootCommand("Glimwell: suck up the picture's blocks and fill every capsule.")
 {
     dataDirOption,
@@ -86,6 +91,7 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     levelOption,
     uncappedOption,
     measureFpsOption,
+    devMenuOption,
 };
 root.SetAction(parse =>
 {
@@ -193,7 +199,7 @@ root.SetAction(parse =>
             }
         },
     };
-    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot();
+    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot { DevMenu = parse.GetValue(devMenuOption) };
     if (parse.GetValue(playSoundOption) is { } sound)
     {
         boot = new Glimwell.Content.Audio.SoundAtStartBoot(boot, sound);

@@ -19,7 +19,7 @@ internal sealed class GameRig : IDisposable
 {
     private readonly IAnalyticsSdk savedAnalytics = Analytics.Sdk;
 
-    public GameRig(float frameTime = 1f / 60f)
+    public GameRig(float frameTime = 1f / 60f, bool devMenu = false)
     {
         ManagerSystem.ClearRegistry();
         Prefs.Reset();
@@ -32,7 +32,7 @@ internal sealed class GameRig : IDisposable
         // Sounds count as playing for their length of game time, so a test can see that one started.
         var world = Host.World;
         AudioSystem.Of(world).SilentClock = () => world.Clock.UnscaledTime;
-        new GlimwellBoot().Create(world);
+        new GlimwellBoot { DevMenu = devMenu }.Create(world);
         Host.RunFrames(2);
     }
 

@@ -4,6 +4,7 @@ using Engine.UI;
 using Glimwell.Content.Audio;
 using Glimwell.Content.Templates;
 using Glimwell.Data;
+using Glimwell.DevMenu;
 using Glimwell.Managers;
 using Mirel.Common;
 using mirel_common.Code.Compliance;
@@ -22,7 +23,20 @@ public sealed class GlimwellBoot : IBootConfiguration
     /// <summary>The shipped game starts without the age gate; with it, the gate is the first scene.</summary>
     public const bool HasAgeGate = false;
 
-    public void Create(World world) => world.Instantiate(BuildTemplate());
+    /// <summary>
+    /// The developer's start: the debug controller is initialised once the registry exists, instead of
+    /// switching itself off on its first frame, so its button, keys and menu work.
+    /// </summary>
+    public bool DevMenu { get; init; }
+
+    public void Create(World world)
+    {
+        var boot = world.Instantiate(BuildTemplate());
+        if (DevMenu)
+        {
+            boot.GetComponentInChildren<GlimwellDbgController>(includeInactive: true)!.Init();
+        }
+    }
 
     public static GameObject BuildTemplate(bool hasAgeGate = HasAgeGate)
     {
@@ -75,6 +89,9 @@ public sealed class GlimwellBoot : IBootConfiguration
         sceneManager.Scenes.Add(AgeGateSceneTemplate.Build());
         sceneManager.OverlayScenes.Add(SettingsSceneTemplate.Build());
         system.sceneManager = sceneManager;
+
+        // Dormant as shipped: its first frame switches it off unless the developer's start initialised it.
+        system.debugMenu = DebugControllerTemplate.Build(boot).GameObject;
         return boot;
     }
 
