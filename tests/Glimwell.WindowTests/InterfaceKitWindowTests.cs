@@ -8,8 +8,9 @@ using Mirel.Common;
 namespace Glimwell.WindowTests;
 
 /// <summary>
-/// The common library's interface kit in a real window, on a scene the test builds: two gradients, a bent line of
-/// text, the tutorial hand walking a three-point path and a joystick driven by scripted drags and W/A/S/D.
+/// The common library's interface kit in a real window, on a scene the test builds: two gradient images, a text in a
+/// gradient, a bent line of text, the tutorial hand walking a three-point path and a joystick driven by scripted
+/// drags and W/A/S/D.
 /// One run, three screenshots.
 /// </summary>
 public sealed class InterfaceKitWindowTests
@@ -52,6 +53,7 @@ public sealed class InterfaceKitWindowTests
         var one = Picture.Load(first);
         CheckGradients(one);
         CheckBentText(one);
+        CheckTintedText(one);
         CheckNear(one, HandColour, Shot(Path[0]), "the hand at the first point");
         CheckNear(one, KnobColour, Shot(StickCentre), "the idle knob");
 
@@ -116,6 +118,30 @@ public sealed class InterfaceKitWindowTests
         Assert.True(middle < left - 15 && middle < right - 15, $"The middle of the text is not lifted: tops {left}, {middle}, {right}.");
     }
 
+    private static void CheckTintedText(Picture p)
+    {
+        // The gradient runs across the line's letters: red at its left end, blue at its right.
+        var ink = new List<(int X, uint C)>();
+        for (int y = 405; y < 476; y++)
+        {
+            for (int x = 20; x < 520; x++)
+            {
+                uint c = p.Pixel(x, y);
+                if (Math.Max((c >> 16) & 0xFF, c & 0xFF) > 150)
+                {
+                    ink.Add((x, c));
+                }
+            }
+        }
+
+        Assert.True(ink.Count > 500, $"The tinted text is missing ({ink.Count} pixels).");
+        int x0 = ink.Min(i => i.X), x1 = ink.Max(i => i.X);
+        var left = ink.Where(i => i.X < x0 + 25).ToList();
+        var right = ink.Where(i => i.X > x1 - 25).ToList();
+        Assert.True(left.All(i => ((i.C >> 16) & 0xFF) > (i.C & 0xFF)), "The text's left end is not red.");
+        Assert.True(right.All(i => (i.C & 0xFF) > ((i.C >> 16) & 0xFF)), "The text's right end is not blue.");
+    }
+
     private static int Brightness(uint c) => (int)((c >> 16) & 0xFF) + (int)((c >> 8) & 0xFF) + (int)(c & 0xFF);
 
     private static void AssertColour(Picture p, int x, int y, uint expected, string what)
@@ -162,6 +188,15 @@ public sealed class InterfaceKitWindowTests
             text.Alignment = Alignment.MiddleCenter;
             text.Wrapping = false;
             label.AddComponent<ParabolaText>().curveHeight = 40;
+
+            var tinted = Element(canvas, "tinted", new Vector2(0, 40), new Vector2(440, 70));
+            var line = tinted.AddComponent<Text>();
+            line.Content = "HHHHHHHHHH";
+            line.FontSize = 48;
+            line.Alignment = Alignment.MiddleCenter;
+            line.Wrapping = false;
+            var tint = tinted.AddComponent<GradientImage>();
+            (tint.colorStart, tint.colorEnd) = (new Color(1, 0, 0, 1), new Color(0, 0, 1, 1));
 
             var hand = Element(canvas, "hand", Vector2.Zero, new Vector2(40, 40));
             hand.AddComponent<Image>().Color = Color.FromHex("FF8000");

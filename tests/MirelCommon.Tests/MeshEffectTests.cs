@@ -68,6 +68,31 @@ public class MeshEffectTests
         Assert.Equal(Vector2.One, vertices[1].Uv); // only colours change
     }
 
+    [Fact]
+    public void On_a_text_the_gradient_colours_the_visible_characters_across_the_line()
+    {
+        var world = new World();
+        var go = world.CreateObject("label", ui: true);
+        go.RectTransform!.SizeDelta = new Vector2(400, 100);
+        var text = go.AddComponent<Text>();
+        text.Content = "A A";
+        text.Color = Color.White;
+        var gradient = go.AddComponent<GradientImage>();
+        (gradient.colorStart, gradient.colorEnd) = (Red, Blue);
+
+        var info = text.PrepareCharacters();
+        var colours = info.Meshes[0].Colours;
+        Assert.True(text.DrawsByCharacter);
+        Assert.Equal(Color32.From(Red), colours[info.Characters[0].VertexIndex]); // the first A's left edge
+        Assert.Equal(Color32.From(Blue), colours[info.Characters[2].VertexIndex + 3]); // the last A's right edge
+        Assert.Equal(Color32.White, colours[info.Characters[1].VertexIndex]); // the space is no part of it
+
+        gradient.Enabled = false;
+        Assert.False(text.DrawsByCharacter);
+        info = text.PrepareCharacters();
+        Assert.Equal(Color32.White, info.Meshes[0].Colours[info.Characters[2].VertexIndex + 3]);
+    }
+
     /// <summary>Five equal characters centred in their rectangle: centres at -2w, -w, 0, w, 2w.</summary>
     private static (Text Text, ParabolaText Curve, float Width) BentText(string content, float curveWidth, float offset = 0, bool rotate = true)
     {

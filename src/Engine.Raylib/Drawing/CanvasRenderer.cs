@@ -116,7 +116,7 @@ internal sealed class CanvasRenderer
         float alpha = color.A * state.Alpha;
 
         // A vertex effect gives the image colours of its own, whatever the image's alpha.
-        bool ownColours = g is Image { HasVertexEffect: true };
+        bool ownColours = g.HasVertexEffect;
         if (alpha <= 0.001f && !(ownColours && state.Alpha > 0.001f))
         {
             return;
@@ -188,7 +188,8 @@ internal sealed class CanvasRenderer
                 continue;
             }
 
-            var vertices = info.Meshes[ch.MeshIndex].Vertices;
+            var mesh = info.Meshes[ch.MeshIndex];
+            var vertices = mesh.Vertices;
             var bl = vertices[ch.VertexIndex];
             var tl = vertices[ch.VertexIndex + 1];
             var tr = vertices[ch.VertexIndex + 2];
@@ -199,8 +200,11 @@ internal sealed class CanvasRenderer
                 continue;
             }
 
-            var c = WorldRenderer.ToRl(ch.Color.WithAlpha(ch.Color.A * groupAlpha));
-            if (c.A == 0)
+            var cbl = mesh.Colours[ch.VertexIndex];
+            var ctl = mesh.Colours[ch.VertexIndex + 1];
+            var ctr = mesh.Colours[ch.VertexIndex + 2];
+            var cbr = mesh.Colours[ch.VertexIndex + 3];
+            if (cbl.A == 0 && ctl.A == 0 && ctr.A == 0 && cbr.A == 0)
             {
                 continue;
             }
@@ -209,7 +213,6 @@ internal sealed class CanvasRenderer
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(face.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Corner(cell.X, cell.Y, source.X, source.Y + source.Height);
             Corner(cell.X, cell.Y + cell.Height, source.X, source.Y);
             Corner(cell.X + cell.Width, cell.Y + cell.Height, source.X + source.Width, source.Y);
@@ -222,10 +225,23 @@ internal sealed class CanvasRenderer
             {
                 var p = Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v);
                 var s = Vector3.Transform(p, m);
+                var c = Mix(Mix(cbl, cbr, u), Mix(ctl, ctr, u), v);
+                Rlgl.Color4ub(c.R, c.G, c.B, (byte)MathF.Round(c.A * groupAlpha));
                 Rlgl.TexCoord2f(sx / texW, sy / texH);
                 Rlgl.Vertex2f(s.X, s.Y);
             }
         }
+    }
+
+    // Colours across a character's cell, which its glyph covers only in part.
+    private static Color32 Mix(Color32 a, Color32 b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color32(
+            (byte)MathF.Round(a.R + ((b.R - a.R) * t)),
+            (byte)MathF.Round(a.G + ((b.G - a.G) * t)),
+            (byte)MathF.Round(a.B + ((b.B - a.B) * t)),
+            (byte)MathF.Round(a.A + ((b.A - a.A) * t)));
     }
 
     private void DrawText(Text text, RectTransform rect, Color color, UiState state)
@@ -236,7 +252,7 @@ internal sealed class CanvasRenderer
             return;
         }
 
-        if (text.HasBeforeDraw)
+        if (text.DrawsByCharacter)
         {
             DrawCharacters(text, rect, state.Alpha);
             return;

@@ -33,6 +33,45 @@ public abstract class Graphic : Component
 
     /// <summary>False for graphics that only catch pointers and draw nothing.</summary>
     public virtual bool Draws => true;
+
+    /// <summary>True when an active vertex effect sits on this graphic's object: it gives the vertices their colours.</summary>
+    public bool HasVertexEffect
+    {
+        get
+        {
+            var components = GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IVertexEffect && components[i].IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Hands <paramref name="vertices"/> to the active vertex effects on this object, in component order.</summary>
+    protected void RunVertexEffects(List<UiVertex> vertices)
+    {
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IVertexEffect effect && components[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    effect.RewriteVertices(vertices);
+                }
+                catch (Exception e)
+                {
+                    // A broken effect leaves what it got as far as; the frame goes on.
+                    Log.Exception(e);
+                }
+            }
+        }
+    }
 }
 
 public enum ImageType
@@ -58,8 +97,10 @@ public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color32 Col
 }
 
 /// <summary>
-/// A component that rewrites the vertices of the image on its own object each time the image's mesh is
-/// built for drawing. It runs while it is active and enabled; effects on one object run in component order.
+/// A component that rewrites the vertices of the graphic on its own object each time the graphic's mesh is
+/// built for drawing: an image's triangles, or a text's character quads (four vertices each, visible characters
+/// only, of which only the colours are kept). It runs while it is active and enabled; effects on one object run
+/// in component order.
 /// </summary>
 public interface IVertexEffect
 {
@@ -122,24 +163,6 @@ public sealed class Image : Graphic
         return new Rect(r.X + ((r.Width - w) / 2f), r.Y, w, r.Height);
     }
 
-    /// <summary>True when an active vertex effect sits on this image's object.</summary>
-    public bool HasVertexEffect
-    {
-        get
-        {
-            var components = GameObject.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is IVertexEffect && components[i].IsActiveAndEnabled)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-    }
-
     /// <summary>
     /// What is drawn: the geometry in the image's colour (its tint included), then rewritten by the vertex
     /// effects on its object. Groups' alpha is multiplied in when drawing, after the effects.
@@ -153,26 +176,9 @@ public sealed class Image : Graphic
             result[i] = result[i] with { Color = colour };
         }
 
-        if (result.Count == 0)
+        if (result.Count > 0)
         {
-            return;
-        }
-
-        var components = GameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IVertexEffect effect && components[i].IsActiveAndEnabled)
-            {
-                try
-                {
-                    effect.RewriteVertices(result);
-                }
-                catch (Exception e)
-                {
-                    // A broken effect leaves what it got as far as; the frame goes on.
-                    Log.Exception(e);
-                }
-            }
+            RunVertexEffects(result);
         }
     }
 

@@ -278,6 +278,12 @@ public sealed class Text : Graphic, ILayoutSize
 
     public bool HasBeforeDraw => BeforeDraw is not null;
 
+    /// <summary>Drawn character by character from <see cref="PrepareCharacters"/>: it has a hook or a vertex effect.</summary>
+    public bool DrawsByCharacter => HasBeforeDraw || HasVertexEffect;
+
+    // The visible characters' quads handed to vertex effects; kept, as it is filled every draw.
+    private readonly List<UiVertex> effectVertices = [];
+
     /// <summary>The text; null reads back as empty.</summary>
     public string Content
     {
@@ -368,7 +374,60 @@ public sealed class Text : Graphic, ILayoutSize
             }
         }
 
+        ColourVertices(mesh);
         return characters;
+    }
+
+    // Each vertex takes its character's colour, then the vertex effects recolour the visible quads.
+    private void ColourVertices(TextMeshInfo mesh)
+    {
+        for (int i = 0; i < characters.CharacterCount; i++)
+        {
+            var c = Color32.From(characters.Characters[i].Color);
+            int v = characters.Characters[i].VertexIndex;
+            mesh.Colours[v] = mesh.Colours[v + 1] = mesh.Colours[v + 2] = mesh.Colours[v + 3] = c;
+        }
+
+        if (!HasVertexEffect)
+        {
+            return;
+        }
+
+        effectVertices.Clear();
+        for (int i = 0; i < characters.CharacterCount; i++)
+        {
+            ref readonly var ch = ref characters.Characters[i];
+            if (!ch.IsVisible)
+            {
+                continue;
+            }
+
+            for (int k = 0; k < 4; k++)
+            {
+                var p = mesh.Vertices[ch.VertexIndex + k];
+                var uv = new Vector2(k is 2 or 3 ? 1 : 0, k is 1 or 2 ? 1 : 0);
+                effectVertices.Add(new UiVertex(new Vector2(p.X, p.Y), uv, mesh.Colours[ch.VertexIndex + k]));
+            }
+        }
+
+        if (effectVertices.Count == 0)
+        {
+            return;
+        }
+
+        RunVertexEffects(effectVertices);
+        int n = 0;
+        for (int i = 0; i < characters.CharacterCount && n + 3 < effectVertices.Count; i++)
+        {
+            ref readonly var ch = ref characters.Characters[i];
+            if (ch.IsVisible)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    mesh.Colours[ch.VertexIndex + k] = effectVertices[n++].Color;
+                }
+            }
+        }
     }
 
     private void LayOutCharacters(IReadOnlyList<TextLine> lines, Rect r)
@@ -392,6 +451,7 @@ public sealed class Text : Graphic, ILayoutSize
         if (mesh.Vertices.Length < count * 4)
         {
             mesh.Vertices = new Vector3[count * 4];
+            mesh.Colours = new Color32[count * 4];
             laidOutVertices = new Vector3[count * 4];
         }
 

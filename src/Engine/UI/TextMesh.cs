@@ -33,6 +33,9 @@ public sealed class TextMeshInfo
 {
     public Vector3[] Vertices = [];
 
+    /// <summary>The colour of each vertex: its character's, or what the text's vertex effects made of it.</summary>
+    public Color32[] Colours = [];
+
     /// <summary>How many of <see cref="Vertices"/> are in use.</summary>
     public int VertexCount;
 }
