@@ -318,8 +318,8 @@ public sealed class ParticleSystems : IWorldSystem
 {
     private readonly List<ParticleSystem> systems = [];
 
-    // What a tick walks, so systems that come and go during it do not disturb it; made again only after a change.
-    private ParticleSystem[]? snapshot;
+    // What a tick walks, so systems that come and go during it do not disturb it.
+    private readonly Snapshots<ParticleSystem> copies = new();
 
     public int Order => 10;
 
@@ -342,7 +342,6 @@ public sealed class ParticleSystems : IWorldSystem
         if (!systems.Contains(p))
         {
             systems.Add(p);
-            snapshot = null;
         }
     }
 
@@ -350,15 +349,14 @@ public sealed class ParticleSystems : IWorldSystem
     {
         if (systems.Remove(p))
         {
-            snapshot = null;
         }
     }
 
     public void Tick(World world)
     {
         float dt = world.Clock.DeltaTime;
-        snapshot ??= [.. systems];
-        foreach (var p in snapshot)
+        using var stepped = copies.Take(systems);
+        foreach (var p in stepped)
         {
             p.Step(dt);
         }

@@ -19,6 +19,11 @@ public sealed class PlayableGraph
     private readonly List<Playable> playables = [];
     private readonly List<PlayableOutput> outputs = [];
     private readonly List<(PlayableOutput Output, Playable Origin, ITimelineNotification Note, object? Context)> notes = [];
+
+    // The walks below run every frame while the graph plays, and a behaviour may change the lists under them.
+    private readonly Snapshots<Playable> playableCopies = new();
+    private readonly Snapshots<PlayableOutput> outputCopies = new();
+    private readonly Snapshots<(PlayableOutput Output, Playable Origin, ITimelineNotification Note, object? Context)> noteCopies = new();
     private TimelineUpdateMode updateMode = TimelineUpdateMode.GameTime;
     private bool destroyed;
     private bool syncing;
@@ -253,21 +258,28 @@ public sealed class PlayableGraph
         try
         {
             Sync();
-            foreach (var root in RootPlayables.ToArray())
+            using (var roots = playableCopies.Take(playables, static p => p.RawOutputCount == 0))
             {
-                Advance(root, dt, 1.0, true, frame);
+                foreach (var root in roots)
+                {
+                    Advance(root, dt, 1.0, true, frame);
+                }
             }
 
-            foreach (var output in outputs.ToArray())
+            using (var pulled = outputCopies.Take(outputs))
             {
-                Pull(output, frame, kind, process: false);
+                foreach (var output in pulled)
+                {
+                    Pull(output, frame, kind, process: false);
+                }
             }
 
             // A behaviour that stops the graph while preparing a frame ends that frame: processing it anyway
             // would apply the frame again over what the stop left (a revert, a reset time).
             if (!wasPlaying || IsPlaying)
             {
-                foreach (var output in outputs.ToArray())
+                using var processed = outputCopies.Take(outputs);
+                foreach (var output in processed)
                 {
                     Pull(output, frame, kind, process: true);
                 }
@@ -397,11 +409,12 @@ public sealed class PlayableGraph
     {
         while (notes.Count > 0 && !destroyed)
         {
-            var batch = notes.ToArray();
+            using var batch = noteCopies.Take(notes);
             notes.Clear();
             foreach (var (output, origin, note, context) in batch)
             {
-                foreach (var receiver in output.ReceiverSnapshot())
+                using var receivers = output.ReceiverSnapshot();
+                foreach (var receiver in receivers)
                 {
                     try
                     {
@@ -501,27 +514,21 @@ public sealed class PlayableGraph
                     }
                 }
 
-                foreach (var p in playables.ToArray())
+                using (var settled = playableCopies.Take(playables))
                 {
-                    if (!p.IsValid || p.destroying || p.shouldPlay == p.effectivePlaying)
+                    foreach (var p in settled)
                     {
-                        continue;
-                    }
+                        if (!p.IsValid || p.destroying || p.shouldPlay == p.effectivePlaying)
+                        {
+                            continue;
+                        }
 
-                    p.effectivePlaying = p.shouldPlay;
-                    var info = p.Info(FrameId, 1f, FrameKind.Playback, null);
-                    if (p.shouldPlay)
-                    {
-                        Call(p, (b, x) => b.OnPlaying(x, info));
-                    }
-                    else
-                    {
-                        Call(p, (b, x) => b.OnPaused(x, info));
-                    }
-
-                    if (syncAgain || destroyed)
-                    {
-                        break;
+                        p.effectivePlaying = p.shouldPlay;
+                        TellPlayState(p);
+                        if (syncAgain || destroyed)
+                        {
+                            break;
+                        }
                     }
                 }
 
@@ -536,6 +543,20 @@ public sealed class PlayableGraph
         finally
         {
             syncing = false;
+        }
+
+        // Apart from the pass, so a frame in which nothing changes makes no closure.
+        void TellPlayState(Playable p)
+        {
+            var info = p.Info(FrameId, 1f, FrameKind.Playback, null);
+            if (p.shouldPlay)
+            {
+                Call(p, (b, x) => b.OnPlaying(x, info));
+            }
+            else
+            {
+                Call(p, (b, x) => b.OnPaused(x, info));
+            }
         }
 
         static void Mark(Playable p)

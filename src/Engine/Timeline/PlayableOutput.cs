@@ -35,6 +35,7 @@ public enum PlayableOutputKind
 public sealed class PlayableOutput
 {
     private readonly List<INotificationHandler> receivers = [];
+    private readonly Snapshots<INotificationHandler> receiverCopies = new();
 
     internal PlayableOutput(
         PlayableGraph graph, string name, Playable? source, int sourceInput, EngineObject? referenceObject, PlayableOutputKind kind)
@@ -111,7 +112,7 @@ public sealed class PlayableOutput
         Graph.Enqueue(this, origin, notification, context);
     }
 
-    internal INotificationHandler[] ReceiverSnapshot() => [.. receivers];
+    internal Snapshots<INotificationHandler>.Snapshot ReceiverSnapshot() => receiverCopies.Take(receivers);
 
     public override string ToString() => Name;
 }

@@ -4,6 +4,7 @@ namespace Engine.Timeline;
 public sealed class TimelineSystem : IWorldSystem
 {
     private readonly List<PlayableGraph> graphs = [];
+    private readonly Snapshots<PlayableGraph> copies = new();
 
     public int Order => 5;
 
@@ -34,7 +35,8 @@ public sealed class TimelineSystem : IWorldSystem
     public void Tick(World world)
     {
         // A graph started during this pass waits for the next frame; one stopped meanwhile is skipped.
-        foreach (var g in graphs.ToArray())
+        using var playing = copies.Take(graphs);
+        foreach (var g in playing)
         {
             if (!g.IsValid || !g.IsPlaying)
             {

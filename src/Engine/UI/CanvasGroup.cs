@@ -15,43 +15,73 @@ public sealed class CanvasGroup : Component
     public static float AlphaAt(Transform t)
     {
         float alpha = 1f;
-        Walk(t, g =>
+        var groups = new Groups(t);
+        while (groups.Next() is { } g)
         {
             alpha *= Math.Clamp(g.Alpha, 0f, 1f);
-            return true;
-        });
+        }
+
         return alpha;
     }
 
     public static bool InteractableAt(Transform t)
     {
-        bool ok = true;
-        Walk(t, g => ok &= g.Interactable);
-        return ok;
+        var groups = new Groups(t);
+        while (groups.Next() is { } g)
+        {
+            if (!g.Interactable)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public static bool BlocksRaycastsAt(Transform t)
     {
-        bool ok = true;
-        Walk(t, g => ok &= g.BlocksRaycasts);
-        return ok;
+        var groups = new Groups(t);
+        while (groups.Next() is { } g)
+        {
+            if (!g.BlocksRaycasts)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
-    // Visits the enabled groups from t upwards; stops after one that ignores its parents, or when told to.
-    private static void Walk(Transform t, Func<CanvasGroup, bool> visit)
+    // The enabled groups from t upwards, ending after one that ignores its parents. Buttons ask every frame, so
+    // the walk is a plain loop: no closure, no boxed enumerator.
+    private struct Groups(Transform? at)
     {
-        for (Transform? x = t; x is not null; x = x.Parent)
+        private Transform? node = at;
+        private int index;
+
+        public CanvasGroup? Next()
         {
-            foreach (var c in x.GameObject.Components)
+            while (node is not null)
             {
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                var components = node.GameObject.Components;
+                while (index < components.Count)
                 {
-                    if (!visit(g) || g.IgnoreParentGroups)
+                    if (components[index++] is CanvasGroup { Enabled: true, IsDestroyed: false } g)
                     {
-                        return;
+                        if (g.IgnoreParentGroups)
+                        {
+                            node = null;
+                        }
+
+                        return g;
                     }
                 }
+
+                node = node.Parent;
+                index = 0;
             }
+
+            return null;
         }
     }
 }

@@ -145,7 +145,7 @@ public sealed class EventSystem : Component
             if (hit is { } h && Handler<IScrollHandler>(h.GameObject) is { } scroll)
             {
                 pointer.Hit = h;
-                Send(() => scroll.OnScroll(pointer));
+                Send(scroll, static (h, p) => h.OnScroll(p));
             }
         }
     }
@@ -230,7 +230,7 @@ public sealed class EventSystem : Component
             pointer.Dragging = true;
             if (Handler<IBeginDragHandler>(dragObj) is { } begin)
             {
-                Send(() => begin.OnBeginDrag(pointer));
+                Send(begin, static (h, p) => h.OnBeginDrag(p));
             }
 
             // Dragging something other than the pressed element (a list under a button) takes the press away.
@@ -244,7 +244,7 @@ public sealed class EventSystem : Component
 
         if (Handler<IDragHandler>(dragObj) is { } drag)
         {
-            Send(() => drag.OnDrag(pointer));
+            Send(drag, static (h, p) => h.OnDrag(p));
         }
     }
 
@@ -260,13 +260,13 @@ public sealed class EventSystem : Component
             var clickOwner = hit is { } h ? Owner<IPointerClickHandler, IPointerClickHandler>(h.GameObject) : null;
             if (clickOwner == pressed && Handler<IPointerClickHandler>(pressed) is { } click)
             {
-                Send(() => click.OnPointerClick(pointer));
+                Send(click, static (h, p) => h.OnPointerClick(p));
             }
         }
 
         if (pointer.Dragging && pointer.DragTarget is { } d && d.Alive() && Handler<IEndDragHandler>(d) is { } end)
         {
-            Send(() => end.OnEndDrag(pointer));
+            Send(end, static (h, p) => h.OnEndDrag(p));
         }
 
         Reset();
@@ -282,7 +282,7 @@ public sealed class EventSystem : Component
 
         if (pointer.Dragging && pointer.DragTarget is { } d && d.Alive() && Handler<IEndDragHandler>(d) is { } end)
         {
-            Send(() => end.OnEndDrag(pointer));
+            Send(end, static (h, p) => h.OnEndDrag(p));
         }
 
         Reset();
@@ -297,11 +297,12 @@ public sealed class EventSystem : Component
     }
 
     // A handler's exception is logged; the pointer's bookkeeping goes on.
-    private static void Send(Action a)
+    // Static handlers with the target passed in: a held pointer calls this every frame, and a closure would allocate.
+    private void Send<T>(T handler, Action<T, PointerEvent> send)
     {
         try
         {
-            a();
+            send(handler, pointer);
         }
         catch (Exception e)
         {

@@ -13,6 +13,7 @@ public sealed partial class GameScene
     private readonly Dictionary<Capsule, CapsuleComponent> capsuleVisuals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Capsule, CapsuleComponent> previewVisuals = new(ReferenceEqualityComparer.Instance);
     private readonly List<CapsuleCompletion> completions = [];
+    private readonly Snapshots<CapsuleCompletion> completionCopies = new();
     private float lastCapsuleFullSfxTime = float.NegativeInfinity;
 
     /// <summary>Head visuals by capsule.</summary>
@@ -207,7 +208,8 @@ public sealed partial class GameScene
         }
 
         float dt = World!.Clock.DeltaTime;
-        foreach (var completion in completions.ToArray())
+        using var stepping = completionCopies.Take(completions);
+        foreach (var completion in stepping)
         {
             if (completion.StartedFrame == World.Clock.FrameCount)
             {

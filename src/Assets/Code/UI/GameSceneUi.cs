@@ -348,6 +348,10 @@ public sealed class GameSceneUi : SceneUiController
 
     // ---- per frame -----------------------------------------------------------------------------------------
 
+    private int shownStored = -1;
+    private int shownCapacity = -1;
+    private ChamberRoot? shownChamber;
+
     protected override void OnFrame()
     {
         var level = gameScene?.currentLevelData;
@@ -360,7 +364,12 @@ public sealed class GameSceneUi : SceneUiController
                 chamber.chamberFullProgressBar!.Value = c > 0 ? Math.Clamp(s / (float)c, 0f, 1f) : 0f;
             }
 
-            SetText(chamber.chamberFullProgressText, ChamberCounterLabel(s, c));
+            // The label is made again only when its numbers change, not every frame.
+            if (s != shownStored || c != shownCapacity || !ReferenceEquals(chamber, shownChamber))
+            {
+                SetText(chamber.chamberFullProgressText, ChamberCounterLabel(s, c));
+                (shownStored, shownCapacity, shownChamber) = (s, c, chamber);
+            }
         }
 
         if (gameScene?.PixelController is not null && level is not null)

@@ -60,6 +60,10 @@ public sealed class SplineMeshTiler : Component
     private float srcMin;
     private float srcMax;
 
+    private const int MaxKeptBufferSets = 64;
+
+    private readonly Dictionary<int, (Vector3[] Vertices, Vector3[] Normals, Vector2[] Uvs, int[] Triangles)> buffers = [];
+
     private MeshRenderer? meshFilter;
     private Mesh? outputMesh;
 
@@ -132,10 +136,7 @@ public sealed class SplineMeshTiler : Component
         int n = CountTiles(length, ref d);
         int vc = srcCanonical.Length;
         int tc = srcTriangles.Length;
-        var vertices = new Vector3[n * vc];
-        var normals = new Vector3[n * vc];
-        var uvs = new Vector2[n * vc];
-        var triangles = new int[n * tc];
+        var (vertices, normals, uvs, triangles) = BuffersFor(n, vc, tc);
 
         // Container space to this object's space.
         var m = container.Transform.LocalToWorld * Transform.WorldToLocal;
@@ -275,6 +276,24 @@ public sealed class SplineMeshTiler : Component
         return n;
     }
 
+    // A hose rebuilds every frame it moves, and its tile count comes and goes with its length: each count keeps
+    // its arrays, so a rebuild writes into the ones it had the last time the hose was that long.
+    private (Vector3[] Vertices, Vector3[] Normals, Vector2[] Uvs, int[] Triangles) BuffersFor(int n, int vc, int tc)
+    {
+        if (!buffers.TryGetValue(n, out var b))
+        {
+            if (buffers.Count >= MaxKeptBufferSets)
+            {
+                buffers.Clear();
+            }
+
+            b = (new Vector3[n * vc], new Vector3[n * vc], new Vector2[n * vc], new int[n * tc]);
+            buffers[n] = b;
+        }
+
+        return b;
+    }
+
     private Mesh EnsureOutput()
     {
         if (!meshFilter.Alive())
@@ -325,6 +344,7 @@ public sealed class SplineMeshTiler : Component
             srcMax = MathF.Max(srcMax, c.Z);
         }
 
+        buffers.Clear();
         srcAlong = new float[count];
         if (srcMax > srcMin)
         {
