@@ -29,6 +29,34 @@ public sealed class BigPictureWindowTests
     }
 
     [SkippableFact]
+    public void In_a_small_window_the_preview_of_small_blocks_shows_their_colours_not_a_grid_of_their_edges()
+    {
+        // Blocks of a few pixels have rims narrower than a pixel: drawn rounded, they alias into an uneven grid.
+        RequireDisplay();
+        using var dir = new TempDir();
+        var data = StoredData.Progress(dir.File("data"), levelIndex: 33, coins: 0);
+        var shot = dir.File("preview.png");
+        var run = ProgramRun.RunToEnd(["--window", "360x640", "--frames", "30", "--screenshot", shot, "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+
+        // The owl's chest below its beak: one colour, a few dark feather marks.
+        var p = Picture.Load(shot);
+        var (x0, y0, x1, y1) = (137, 337, 220, 360);
+        var counts = new Dictionary<uint, int>();
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                counts[p.Pixel(x, y)] = counts.GetValueOrDefault(p.Pixel(x, y)) + 1;
+            }
+        }
+
+        var chest = counts.MaxBy(c => c.Value).Key;
+        int area = (x1 - x0) * (y1 - y0), plain = p.PixelsNear(chest, 24, x0, y0, x1, y1);
+        Assert.True(plain > area * 7 / 10, $"Only {plain} of {area} chest pixels show the chest's colour: the blocks' edges draw a grid.");
+    }
+
+    [SkippableFact]
     public void Blocks_meet_without_seams_in_the_preview_and_the_game_and_a_house_ad_hides_all_behind_it()
     {
         RequireDisplay();

@@ -161,6 +161,8 @@ internal sealed unsafe class Shaders
 
     // A flat-faced box shaded as a rounded one: the normal at a point is the way it lies outside the box shrunk
     // by the radius, which is what a rounded box's surface normal is there. The copy's axes turn it to the world.
+    // A rim narrower than a couple of pixels cannot be drawn smoothly: it would alias into an uneven grid of dark
+    // lines over a board of small blocks, so the rounding fades to the flat face as the rim shrinks on screen.
     private const string InstancedBevelledVertex = InstancedPrelude + """
         out vec3 fragLocal;
         flat out vec3 axisX;
@@ -193,7 +195,14 @@ internal sealed unsafe class Shaders
         void main()
         {
             vec3 away = fragLocal - clamp(fragLocal, innerMin, innerMax);
-            vec3 n = normalize(axisX * away.x + axisY * away.y + axisZ * away.z);
+            vec3 size = abs(away);
+            float rim = max(size.x, max(size.y, size.z));
+            vec3 face = size.x >= rim ? vec3(sign(away.x), 0.0, 0.0)
+                : size.y >= rim ? vec3(0.0, sign(away.y), 0.0) : vec3(0.0, 0.0, sign(away.z));
+            vec3 perPixel = fwidth(fragLocal);
+            float rimPixels = rim / max(max(perPixel.x, max(perPixel.y, perPixel.z)), 1e-6);
+            vec3 local = mix(face * rim, away, smoothstep(0.75, 2.0, rimPixels));
+            vec3 n = normalize(axisX * local.x + axisY * local.y + axisZ * local.z);
             float d = max(dot(n, -lightDir), 0.0);
             finalColor = vec4(fragColor.rgb * (ambient + lightColor * d), 1.0);
         }
