@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Glimwell.Content.Templates;
 using Glimwell.Data;
-using Glimwell.Tests.Simulation;
 
 namespace Glimwell.Benchmarks;
 

@@ -8,7 +8,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Engine.Services;
-using Glimwell.Soak;
+using Glimwell.TestSupport;
 
 var dataDirOption = new Option<string?>("--data-dir")
 {

@@ -4,33 +4,6 @@ using Mirel.Common;
 
 namespace MirelCommon.Tests;
 
-/// <summary>Tests that touch process-wide statics (the library's registry, singletons, shared buffers).</summary>
-[CollectionDefinition("Statics", DisableParallelization = true)]
-public sealed class StaticsCollection;
-
-/// <summary>Collects what the engine log receives on the calling thread while it is alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly int thread = Environment.CurrentManagedThreadId;
-    private readonly List<LogMessage> messages = [];
-
-    public LogCapture() => Log.AddListener(OnLog);
-
-    public IReadOnlyList<LogMessage> Messages => messages;
-
-    public IEnumerable<string> Of(LogType type) => messages.Where(m => m.Type == type).Select(m => m.Message);
-
-    public void Dispose() => Log.RemoveListener(OnLog);
-
-    private void OnLog(LogMessage message)
-    {
-        if (Environment.CurrentManagedThreadId == thread)
-        {
-            messages.Add(message);
-        }
-    }
-}
-
 /// <summary>Runs a check under the invariant culture and again under a comma-decimal one.</summary>
 internal static class Cultures
 {

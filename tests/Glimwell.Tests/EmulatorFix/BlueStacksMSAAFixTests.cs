@@ -1,7 +1,6 @@
 using Code.Common;
 using Engine;
 using Engine.Services;
-using Engine.Services.Fakes;
 
 namespace Glimwell.Tests.EmulatorFix;
 

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Services;
 using Glimwell.Managers;
-using Glimwell.Soak;
+using Glimwell.TestSupport;
 
 namespace Glimwell.Tests.Reliability;
 
@@ -14,36 +14,33 @@ namespace Glimwell.Tests.Reliability;
 [Collection("Statics")]
 public sealed class ReliabilityTests : IDisposable
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "glimwell-reliability-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir scratch = new("glimwell-reliability-");
 
     public ReliabilityTests() => ManagerSystem.ClearRegistry();
 
     public void Dispose()
     {
         ManagerSystem.ClearRegistry();
-        if (Directory.Exists(dataDirectory))
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
+        scratch.Dispose();
     }
 
     [Fact]
     public void Three_levels_in_a_row_keep_every_block_log_nothing_and_weigh_the_heap_on_the_level_select()
     {
-        var report = BotSoak.Run(3, dataDirectory);
+        var report = BotSoak.Run(3, scratch.Path);
 
         Assert.True(report.Passed, string.Join("\n", report.Failures));
         Assert.Equal(3, report.LevelsWon);
         Assert.Equal(0, report.Exceptions);
         Assert.Equal(0, report.Errors);
         Assert.True(report.MemoryAfter.GetValueOrDefault(3) > 0);
-        Assert.Equal(3, PreferenceStore.Open(dataDirectory).GetInt(ProgressionManager.SaveKeyCurrentIndex));
+        Assert.Equal(3, PreferenceStore.Open(scratch.Path).GetInt(ProgressionManager.SaveKeyCurrentIndex));
     }
 
     [Fact]
     public void Two_thousand_frames_of_random_input_log_nothing_keep_every_number_finite_and_leave_readable_state()
     {
-        var report = MonkeyRun.Run(2000, seed: 7, dataDirectory);
+        var report = MonkeyRun.Run(2000, seed: 7, scratch.Path);
 
         Assert.True(report.Passed, string.Join("\n", report.Failures));
         Assert.Equal(2000, report.Frames);
@@ -64,10 +61,9 @@ public sealed class ReliabilityTests : IDisposable
     [InlineData("""not json""", "unreadable")]
     public void The_stored_state_check_reads_the_file_back_as_the_next_start_would(string file, string? problem)
     {
-        Directory.CreateDirectory(dataDirectory);
-        File.WriteAllText(Path.Combine(dataDirectory, PreferenceStore.DefaultFileName), file);
+        File.WriteAllText(Path.Combine(scratch.Path, PreferenceStore.DefaultFileName), file);
 
-        var problems = Checks.StoredState(dataDirectory, out _);
+        var problems = Checks.StoredState(scratch.Path, out _);
 
         if (problem is null)
         {

@@ -15,7 +15,7 @@ public sealed class AgeGateUiTests : IDisposable
 {
     private readonly World world = new();
     private readonly IBrowser savedBrowser = Browser.Service;
-    private readonly Engine.Services.Fakes.RecordingBrowser browser = new();
+    private readonly RecordingBrowser browser = new();
 
     public AgeGateUiTests()
     {

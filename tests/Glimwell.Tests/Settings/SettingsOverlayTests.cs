@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Services;
-using Engine.Services.Fakes;
 using Engine.UI;
 using Glimwell.Content.Boot;
 

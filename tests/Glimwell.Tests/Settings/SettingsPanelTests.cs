@@ -1,7 +1,6 @@
 using Code.Common;
 using Engine;
 using Engine.Services;
-using Engine.Services.Fakes;
 using Mirel.Common;
 using mirel_common.Code.Compliance;
 

@@ -4,10 +4,6 @@ using mirel_common.Code.Utility;
 
 namespace MirelCommon.Tests.SessionLog;
 
-/// <summary>Tests that change process-wide statics (the log capture, settings, reachability) run one at a time.</summary>
-[CollectionDefinition("Statics", DisableParallelization = true)]
-public sealed class StaticsCollection;
-
 /// <summary>
 /// Fresh capture statics, a scratch data directory, a pinned clock and a record of every log message.
 /// </summary>
@@ -17,17 +13,16 @@ public abstract class SessionLogTestBase : IDisposable
     protected static readonly SessionLogAppInfo App = new("Glimwell", "1.2.3", "TestOS", null);
 
     private readonly List<LogMessage> messages = [];
+    private readonly TempDir scratch = new("glimwell-sessionlog-");
 
     protected SessionLogTestBase()
     {
         ResetStatics();
-        DataDir = Path.Combine(Path.GetTempPath(), "glimwell-sessionlog-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
         SlackLogger.Now = static () => Pinned;
         Log.AddListener(Record);
     }
 
-    protected string DataDir { get; }
+    protected string DataDir => scratch.Path;
 
     protected string LogDir => Path.Combine(DataDir, "SlackLogger");
 
@@ -59,14 +54,7 @@ public abstract class SessionLogTestBase : IDisposable
         TearDown();
         Log.RemoveListener(Record);
         ResetStatics();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
+        scratch.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -184,18 +184,16 @@ public sealed class JsonLinesAnalytics : AnalyticsSdkBase
     }
 }
 
-/// <summary>Keeps every event in memory, for tests.</summary>
-public sealed class RecordingAnalytics : AnalyticsSdkBase
+/// <summary>Drops every event: the service until the host names one.</summary>
+public sealed class DiscardingAnalytics : AnalyticsSdkBase
 {
-    public List<AnalyticsEvent> Events { get; } = [];
-
-    public IEnumerable<AnalyticsEvent> OfKind(string kind) => Events.Where(e => e.Kind == kind);
-
-    protected override void Send(AnalyticsEvent e) => Events.Add(e);
+    protected override void Send(AnalyticsEvent e)
+    {
+    }
 }
 
-/// <summary>The process-wide analytics service; the host sets the desktop one, tests a recording one.</summary>
+/// <summary>The process-wide analytics service; the desktop host sets the file one.</summary>
 public static class Analytics
 {
-    public static IAnalyticsSdk Sdk { get; set; } = new RecordingAnalytics();
+    public static IAnalyticsSdk Sdk { get; set; } = new DiscardingAnalytics();
 }

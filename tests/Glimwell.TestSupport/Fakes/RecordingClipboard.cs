@@ -1,4 +1,7 @@
-namespace Engine.Services.Fakes;
+using Engine;
+using Engine.Services;
+
+namespace Glimwell.TestSupport;
 
 /// <summary>A clipboard that remembers every text put on it, in order.</summary>
 public sealed class RecordingClipboard : IClipboard

@@ -1,4 +1,4 @@
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>What every reliability run reports: its failures and what the log said while it ran.</summary>
 public abstract class RunReport

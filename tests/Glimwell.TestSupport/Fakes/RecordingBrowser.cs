@@ -1,4 +1,6 @@
-namespace Engine.Services.Fakes;
+using Engine.Services;
+
+namespace Glimwell.TestSupport;
 
 /// <summary>A browser that only remembers the addresses it was asked to open, in order.</summary>
 public sealed class RecordingBrowser : IBrowser

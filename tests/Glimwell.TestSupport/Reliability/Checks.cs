@@ -6,7 +6,7 @@ using Engine.Services;
 using Glimwell.Managers;
 using Glimwell.Scenes;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>The invariants a long run checks as it goes; each returns what is wrong, or null.</summary>
 public static class Checks

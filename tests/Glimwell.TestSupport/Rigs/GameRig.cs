@@ -9,13 +9,13 @@ using Glimwell.Managers;
 using Glimwell.Scenes;
 using Mirel.Common;
 
-namespace Glimwell.Tests.GameScene;
+namespace Glimwell.TestSupport;
 
 /// <summary>
 /// The whole game booted headless from the real boot configuration, with fresh preferences in memory and
 /// recorded analytics, and short hands to open a level and look into the game scene.
 /// </summary>
-internal sealed class GameRig : IDisposable
+public sealed class GameRig : IDisposable
 {
     private readonly IAnalyticsSdk savedAnalytics = Analytics.Sdk;
 

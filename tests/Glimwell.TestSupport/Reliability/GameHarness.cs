@@ -5,7 +5,7 @@ using Engine.Services.Ads;
 using Glimwell.Content.Boot;
 using Mirel.Common;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>
 /// The whole game booted headless from the shipped boot configuration, with its preferences and analytics in a

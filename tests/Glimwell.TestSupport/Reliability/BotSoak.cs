@@ -5,7 +5,7 @@ using Engine.Services.Ads;
 using Glimwell.Scenes;
 using Mirel.Common;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>What one soak run found.</summary>
 public sealed class SoakReport : RunReport

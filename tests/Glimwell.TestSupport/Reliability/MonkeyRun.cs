@@ -7,7 +7,7 @@ using Glimwell.Managers;
 using Glimwell.Scenes;
 using Mirel.Common;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>What one monkey run found.</summary>
 public sealed class MonkeyReport : RunReport

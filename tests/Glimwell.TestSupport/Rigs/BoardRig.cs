@@ -3,7 +3,7 @@ using Engine;
 using Glimwell.Content.Templates;
 using Glimwell.Data;
 
-namespace Glimwell.Tests.Simulation;
+namespace Glimwell.TestSupport;
 
 /// <summary>
 /// A headless stand-in for the game scene around one board: a world with a portrait camera, a board built
@@ -11,7 +11,7 @@ namespace Glimwell.Tests.Simulation;
 /// that moves the head and sucks while it returns a target. Capsules complete as soon as they are full
 /// (or a set number of frames later, busy meanwhile), and the level is won when every queue is empty.
 /// </summary>
-internal sealed class BoardRig
+public sealed class BoardRig
 {
     public const int ScreenWidth = 1080;
     public const int ScreenHeight = 1920;
@@ -193,7 +193,7 @@ internal sealed class BoardRig
 }
 
 /// <summary>Blocks by where they are; <see cref="Landed"/> and <see cref="Incoming"/> are read from the capsules.</summary>
-internal struct Census
+public struct Census
 {
     public int Board;
     public int Hose;
@@ -211,7 +211,7 @@ internal struct Census
 }
 
 /// <summary>The rig's scene: runs the board each frame, then moves the hose head and sucks while driven.</summary>
-internal sealed class BoardRigScene : Component, IBoardScene
+public sealed class BoardRigScene : Component, IBoardScene
 {
     public const float HoseFollowSpeed = 60f;
 

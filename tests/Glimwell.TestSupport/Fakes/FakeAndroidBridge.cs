@@ -1,4 +1,6 @@
-namespace Engine.Services.Fakes;
+using Engine.Services;
+
+namespace Glimwell.TestSupport;
 
 /// <summary>A vibrator that records each one-shot request.</summary>
 public sealed class FakeVibrator : IAndroidVibrator

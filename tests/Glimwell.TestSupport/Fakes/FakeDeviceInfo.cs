@@ -1,4 +1,6 @@
-namespace Engine.Services.Fakes;
+using Engine.Services;
+
+namespace Glimwell.TestSupport;
 
 /// <summary>A device that says whatever a test sets; remembers which paths were asked about.</summary>
 public sealed class FakeDeviceInfo : IDeviceInfo

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>Finds interface buttons and turns a tap on one into the three pointer frames a finger makes.</summary>
 public static class Pointer

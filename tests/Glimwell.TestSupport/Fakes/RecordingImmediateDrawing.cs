@@ -1,4 +1,7 @@
-namespace Engine.Services.Fakes;
+using Engine;
+using Engine.Services;
+
+namespace Glimwell.TestSupport;
 
 /// <summary>Immediate-mode drawing that only lists what was drawn, in order.</summary>
 public sealed class RecordingImmediateDrawing : IImmediateDrawing

@@ -1,4 +1,6 @@
-namespace Engine.Services.Ads;
+using Engine.Services.Ads;
+
+namespace Glimwell.TestSupport;
 
 /// <summary>How the scripted SDK hands its callbacks back.</summary>
 public enum AdDelivery
