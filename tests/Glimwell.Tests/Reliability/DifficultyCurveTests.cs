@@ -1,4 +1,3 @@
-using Glimwell.Soak;
 using Mirel.Common;
 
 namespace Glimwell.Tests.Reliability;
@@ -11,23 +10,20 @@ namespace Glimwell.Tests.Reliability;
 [Collection("Statics")]
 public sealed class DifficultyCurveTests : IDisposable
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "glimwell-curve-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir scratch = new("glimwell-curve-");
 
     public DifficultyCurveTests() => ManagerSystem.ClearRegistry();
 
     public void Dispose()
     {
         ManagerSystem.ClearRegistry();
-        if (Directory.Exists(dataDirectory))
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
+        scratch.Dispose();
     }
 
     [Fact]
     public void The_bot_wins_every_shipped_level_without_boosters()
     {
-        var rows = DifficultyCurve.Measure(dataDirectory, sweeper: false);
+        var rows = DifficultyCurve.Measure(scratch.Path, sweeper: false);
 
         Assert.True(rows.Count >= 30, rows.Count + " levels measured.");
         var lost = rows.Where(r => r.Bot is not { Won: true }).Select(DifficultyCurve.Line).ToList();
@@ -37,10 +33,10 @@ public sealed class DifficultyCurveTests : IDisposable
     [Fact]
     public void A_careless_sweep_wins_the_first_level_and_overflows_the_chamber_on_the_last()
     {
-        var first = DifficultyCurve.Measure(dataDirectory, bot: false, to: 0).Single();
+        var first = DifficultyCurve.Measure(scratch.Path, bot: false, to: 0).Single();
         int last = ManagerSystem.ProgressionManager.Levels!.levels.Length - 1;
         ManagerSystem.ClearRegistry();
-        var final = DifficultyCurve.Measure(dataDirectory, bot: false, from: last).Single();
+        var final = DifficultyCurve.Measure(scratch.Path, bot: false, from: last).Single();
 
         Assert.True(first.Sweeper is { Won: true }, DifficultyCurve.Line(first));
         Assert.True(final.Sweeper is { Won: false, PeakFill: > 1f }, DifficultyCurve.Line(final));

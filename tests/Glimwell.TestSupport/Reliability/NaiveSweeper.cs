@@ -3,7 +3,7 @@ using Engine;
 using Glimwell.Scenes;
 using Mirel.Common;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>
 /// A careless player: it grabs the hose and drags it along straight rows over the board, top to bottom and back

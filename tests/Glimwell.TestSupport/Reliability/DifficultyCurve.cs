@@ -5,7 +5,7 @@ using Glimwell.Data;
 using Glimwell.Scenes;
 using Mirel.Common;
 
-namespace Glimwell.Soak;
+namespace Glimwell.TestSupport;
 
 /// <summary>How one player did on one level.</summary>
 /// <param name="Peak">The most blocks the chamber held at once.</param>
