@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Services;
-using Engine.Services.Fakes;
 using Engine.UI;
 using Glimwell.Tests.GameScene;
 using Zandrel.DeveloperMenu.Presentation;

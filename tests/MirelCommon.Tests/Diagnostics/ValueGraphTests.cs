@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
-using Engine.Services.Fakes;
 
 namespace MirelCommon.Tests.Diagnostics;
 
