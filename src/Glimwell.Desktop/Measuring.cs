@@ -44,7 +44,7 @@ internal static class Measuring
     {
         private bool done;
 
-        public int Order => 1000;
+        public int Order => WorldSystemOrder.Program;
 
         public void Tick(World world)
         {
@@ -75,7 +75,7 @@ internal static class Measuring
     // The scene manager asks for its own rate on its first frame; this asks again every frame.
     private sealed class Uncapped : IWorldSystem
     {
-        public int Order => 1001;
+        public int Order => WorldSystemOrder.Program + 1;
 
         public void Tick(World world)
         {
@@ -93,7 +93,7 @@ internal static class Measuring
         private int timed = -1;
         private bool reported;
 
-        public int Order => 1002;
+        public int Order => WorldSystemOrder.Program + 2;
 
         public void Tick(World world)
         {

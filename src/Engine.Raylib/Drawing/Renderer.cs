@@ -45,7 +45,9 @@ public sealed class Renderer : IFrameRenderer
         Rlgl.Viewport(view.X, windowHeight - view.Y - view.Height, view.Width, view.Height);
         RL.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         canvasRenderer.View = view;
-        Canvas.RefreshAll(world, canvases);
+        // Laid out at the end of the world's frame; only the drawing order is the renderer's.
+        canvases.Clear();
+        canvases.AddRange(world.RootCanvases);
         Canvas.SortForDrawing(canvases);
 
         var renderers = world.LiveRenderers;

@@ -274,7 +274,7 @@ public sealed class AudioSystem : IWorldSystem
     private readonly List<AudioSource> playing = [];
     private readonly System.Diagnostics.Stopwatch silentClock = System.Diagnostics.Stopwatch.StartNew();
 
-    public int Order => 100;
+    public int Order => WorldSystemOrder.Audio;
 
     /// <summary>The device, or null for silent runs.</summary>
     public IAudioBackend? Backend { get; set; }

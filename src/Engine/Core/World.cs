@@ -4,8 +4,8 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Something the world steps once per frame after the per-frame steps of components: tweens, timelines,
-/// particles, audio. Lower <see cref="Order"/> runs first.
+/// Something the world steps once per frame after the per-frame steps of components. Lower <see cref="Order"/>
+/// runs first; <see cref="WorldSystemOrder"/> names the places.
 /// </summary>
 public interface IWorldSystem
 {
@@ -15,12 +15,30 @@ public interface IWorldSystem
 }
 
 /// <summary>
+/// Where each world system ticks within <see cref="World.Step"/>: tweens first, so timelines and particles see
+/// this frame's tweened values; audio last of the engine's, so it starts what the others scheduled this frame; a
+/// program's own systems after all of them.
+/// </summary>
+public static class WorldSystemOrder
+{
+    public const int Tweens = 0;
+    public const int Timelines = 5;
+    public const int Particles = 10;
+    public const int Audio = 100;
+
+    /// <summary>The first place after the engine's systems; a program numbers its own from here.</summary>
+    public const int Program = 1000;
+}
+
+/// <summary>
 /// Owns the objects, clock, input and main-thread queue of one running game. The desktop host and the
 /// headless host both drive it through <see cref="Step"/>; tests make a fresh one each.
 /// </summary>
 /// <remarks>
 /// One frame: input snapshot, main-thread queue, first-frame steps of new components, per-frame steps,
-/// world systems, after-frame steps, end-of-frame destroys.
+/// world systems (in <see cref="WorldSystemOrder"/>), after-frame steps, end-of-frame destroys, then the
+/// interface layout. The layout runs once a frame, last, so the host draws exactly what the frame left, and
+/// the next frame's pointer is tested against what the player saw.
 /// </remarks>
 public sealed class World
 {
@@ -33,9 +51,11 @@ public sealed class World
     private readonly CallbackList afterFrameList = new();
     private readonly CallbackList drawList = new();
 
-    // Live canvases in the order they came alive: the interface and the renderer look for the root ones every
-    // frame, and a walk of the whole world for a handful of canvases costs more than all the rest of the lookup.
+    // Live canvases, so finding the root ones each frame does not walk the whole world for a handful of them.
     private readonly List<UI.Canvas> liveCanvases = [];
+
+    // The root canvases the last layout found, kept from frame to frame.
+    private readonly List<UI.Canvas> rootCanvases = [];
 
     // Likewise the live renderers, which the renderer wants every frame; a board holds thousands of them.
     private readonly List<RendererComponent> liveRenderers = [];
@@ -130,8 +150,20 @@ public sealed class World
 
         afterFrameList.Run(static c => c.OnAfterFrame());
         FlushDestroyQueue();
+        try
+        {
+            UI.Canvas.RefreshAll(this, rootCanvases);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
         Clock.EndFrame();
     }
+
+    /// <summary>The active root canvases in scene order, as laid out at the end of the last frame.</summary>
+    public IReadOnlyList<UI.Canvas> RootCanvases => rootCanvases;
 
     /// <summary>Immediate-mode drawing, called by the host while it draws the frame.</summary>
     public void DrawImmediate() => drawList.Run(static c => c.OnDrawImmediate(), requireStarted: false);
@@ -518,13 +550,13 @@ public sealed class World
         }
     }
 
-    /// <summary>The canvases active in the hierarchy and enabled, in no particular order.</summary>
+    /// <summary>The canvases active in the hierarchy and enabled, in the order they last came alive.</summary>
     internal IReadOnlyList<UI.Canvas> LiveCanvases => liveCanvases;
 
-    /// <summary>The renderers active in the hierarchy and enabled, in the order they came alive.</summary>
+    /// <summary>The renderers active in the hierarchy and enabled, in the order they last came alive.</summary>
     public IReadOnlyList<RendererComponent> LiveRenderers => liveRenderers;
 
-    /// <summary>The cameras active in the hierarchy and enabled, in the order they came alive.</summary>
+    /// <summary>The cameras active in the hierarchy and enabled, in the order they last came alive.</summary>
     internal IReadOnlyList<Camera> LiveCameras => liveCameras;
 
     // The kinds the renderer and the interface look up every frame keep a list of the live ones.

@@ -321,7 +321,7 @@ public sealed class ParticleSystems : IWorldSystem
     // What a tick walks, so systems that come and go during it do not disturb it.
     private readonly Snapshots<ParticleSystem> copies = new();
 
-    public int Order => 10;
+    public int Order => WorldSystemOrder.Particles;
 
     public IReadOnlyList<ParticleSystem> All => systems;
 

@@ -1,12 +1,12 @@
 namespace Engine.Timeline;
 
-/// <summary>Steps every playing graph of a world once per frame, after the tweens and before particles.</summary>
+/// <summary>Steps every playing graph of a world once per frame, in its place among the world systems.</summary>
 public sealed class TimelineSystem : IWorldSystem
 {
     private readonly List<PlayableGraph> graphs = [];
     private readonly Snapshots<PlayableGraph> copies = new();
 
-    public int Order => 5;
+    public int Order => WorldSystemOrder.Timelines;
 
     public IReadOnlyList<PlayableGraph> Playing => graphs;
 

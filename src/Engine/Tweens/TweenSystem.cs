@@ -7,7 +7,7 @@ public sealed class TweenSystem : IWorldSystem
     private readonly List<Tween> added = [];
     private bool ticking;
 
-    public int Order => 0;
+    public int Order => WorldSystemOrder.Tweens;
 
     public int Count => tweens.Count + added.Count;
 

@@ -95,7 +95,7 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// Lays out every active root canvas of <paramref name="world"/>, leaving them in <paramref name="roots"/> (scene
-    /// order); the renderer and the event system call it each frame and keep the list from frame to frame.
+    /// order); the world calls it once at the end of each frame, and reads of the layout come after.
     /// </summary>
     public static void RefreshAll(World world, List<Canvas> roots)
     {

@@ -80,9 +80,6 @@ public sealed class EventSystem : Component
 
     private readonly PointerEvent pointer = new();
 
-    // Laid out again every frame before the pointer is tested against them; the list is kept.
-    private readonly List<Canvas> rootCanvases = [];
-
     /// <summary>The current event system of the current world, or null.</summary>
     public static EventSystem? Current =>
         World.HasCurrent ? World.Current.GetService<Slot>()?.System is { } s && s.Alive() && s.IsActiveAndEnabled ? s : null : null;
@@ -117,9 +114,8 @@ public sealed class EventSystem : Component
 
     protected internal override void OnFrame()
     {
-        var world = World!;
-        Canvas.RefreshAll(world, rootCanvases);
-        var input = world.Input;
+        // The interface is tested as the last frame laid it out and drew it: what the player saw.
+        var input = World!.Input;
         pointer.Position = input.PointerPosition;
         pointer.Delta = input.PointerDelta;
         pointer.Scroll = input.Scroll;

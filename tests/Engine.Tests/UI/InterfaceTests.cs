@@ -369,6 +369,72 @@ public class InterfaceTests
         Assert.Equal(190, b0.Width, 2);
     }
 
+    private sealed class Grow : Component
+    {
+        public LayoutElement? Row;
+        public bool InFrame;
+        public bool AfterFrame;
+
+        protected override void OnFrame()
+        {
+            if (InFrame)
+            {
+                Row!.PreferredHeight = 120;
+            }
+        }
+
+        protected override void OnAfterFrame()
+        {
+            if (AfterFrame)
+            {
+                Row!.PreferredHeight = 120;
+            }
+        }
+    }
+
+    private sealed class GrowSystem(LayoutElement row) : IWorldSystem
+    {
+        public int Order => WorldSystemOrder.Program;
+
+        public void Tick(World world) => row.PreferredHeight = 120;
+    }
+
+    [Theory]
+    [InlineData("per-frame step")]
+    [InlineData("world system")]
+    [InlineData("after-frame step")]
+    public void The_layout_at_the_end_of_a_frame_holds_what_any_step_of_that_frame_changed(string where)
+    {
+        var ui = new UiFixture();
+        var list = UiFixture.Element("List", ui.Canvas.GameObject, new Vector2(400, 10));
+        list.GameObject.AddComponent<VerticalLayoutGroup>();
+        list.GameObject.AddComponent<ContentSizeFitter>();
+        var row = UiFixture.Element("Row", list.GameObject, new Vector2(100, 100)).GameObject.AddComponent<LayoutElement>();
+        row.PreferredHeight = 40;
+        ui.Frame(Vector2.Zero, false);
+        Assert.Equal(40, list.Rect.Height, 3);
+
+        var grow = ui.Canvas.GameObject.AddComponent<Grow>();
+        grow.Row = row;
+        ui.Frame(Vector2.Zero, false);
+        switch (where)
+        {
+            case "per-frame step":
+                grow.InFrame = true;
+                break;
+            case "world system":
+                ui.World.AddSystem(new GrowSystem(row));
+                break;
+            default:
+                grow.AfterFrame = true;
+                break;
+        }
+
+        ui.Frame(Vector2.Zero, false);
+
+        Assert.Equal(120, list.Rect.Height, 3);
+    }
+
     private static ScreenRect Round(ScreenRect r) =>
         new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }
