@@ -134,7 +134,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
         foreach (var (r, m, queue, _, _, _) in items)
         {
-            bool transparent = queue >= 2500;
+            bool transparent = queue >= Material.FirstTransparentQueue;
             if (transparent && r is MeshRenderer { Mesh: { } runnable } rr && SeeThrough(rr, m))
             {
                 DrawInstances(light);
@@ -197,13 +197,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
         void Add(RendererComponent r, Material? m, int queue)
         {
-            if (queue < 2500 && r is MeshRenderer { Mesh: { } mesh } mr && Instanceable(mr, m))
+            if (queue < Material.FirstTransparentQueue && r is MeshRenderer { Mesh: { } mesh } mr && Instanceable(mr, m))
             {
                 AddCopy(mr, mesh, m);
                 return;
             }
 
-            float depth = queue >= 2500 ? Vector3.Dot(r.Transform.Position - camPos, forward) : 0f;
+            float depth = queue >= Material.FirstTransparentQueue ? Vector3.Dot(r.Transform.Position - camPos, forward) : 0f;
             items.Add(new Item(r, m, queue, r.SortingOrder, depth, items.Count));
         }
     }
@@ -233,7 +233,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     // order, transparent ones far to near, and scene order for ties (a capsule's liquid before its glass).
     private static int CompareItems(Item x, Item y)
     {
-        bool xt = x.Queue >= 2500, yt = y.Queue >= 2500;
+        bool xt = x.Queue >= Material.FirstTransparentQueue, yt = y.Queue >= Material.FirstTransparentQueue;
         int c = xt.CompareTo(yt);
         if (c == 0)
         {
@@ -349,13 +349,13 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private static bool Instanceable(MeshRenderer r, Material? m) =>
         (m?.Shader ?? ShaderKind.LitColor) == ShaderKind.LitColor &&
         r.ResolveTexture(m, Material.MainTextureName) is null &&
-        r.ResolveTexture(m, "_BaseMap") is null &&
-        !(m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color"));
+        r.ResolveTexture(m, Material.BaseMapName) is null &&
+        !(m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, Material.LegacyColorName));
 
     private static bool SeeThrough(MeshRenderer r, Material? m) =>
         m is { Shader: ShaderKind.UnlitTransparent } &&
         r.ResolveTexture(m, Material.MainTextureName) is null &&
-        r.ResolveTexture(m, "_BaseMap") is null;
+        r.ResolveTexture(m, Material.BaseMapName) is null;
 
     private void AddToRun(MeshRenderer r, Engine.Mesh mesh, Material? m)
     {
@@ -453,8 +453,8 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     }
 
     private static Color SurfaceColor(RendererComponent r, Material? m) =>
-        m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, "_Color")
-            ? r.ResolveColor(m, "_Color")
+        m is not null && !HasColor(r, m, Material.BaseColorName) && HasColor(r, m, Material.LegacyColorName)
+            ? r.ResolveColor(m, Material.LegacyColorName)
             : r.ResolveColor(m, Material.BaseColorName);
 
     private static float BevelOf(MeshRenderer r, Material? m) =>
@@ -613,7 +613,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         var surface = ToRl(SurfaceColor(r, m));
         Flush();
         var program = shaders.Get(kind);
-        var texture = r.ResolveTexture(m, Material.MainTextureName) ?? r.ResolveTexture(m, "_BaseMap");
+        var texture = r.ResolveTexture(m, Material.MainTextureName) ?? r.ResolveTexture(m, Material.BaseMapName);
         program.SetSurface(surface, gpu.Texture(texture));
         program.SetLight(light);
         if (kind == ShaderKind.Liquid)

@@ -126,6 +126,13 @@ public sealed class Material : ShaderProperties
         _ => throw new ArgumentException($"No built-in shader is named '{name}'.", nameof(name)),
     };
 
+    /// <summary>Other names content may give the main texture and colour; read when the main ones are not set.</summary>
+    public const string BaseMapName = "_BaseMap";
+    public const string LegacyColorName = "_Color";
+
+    /// <summary>The first render queue drawn with the see-through pass, back to front; the queues below it draw opaque.</summary>
+    public const int FirstTransparentQueue = 2500;
+
     private readonly HashSet<string> keywords = [];
 
     public Material(ShaderKind shader = ShaderKind.LitColor, string name = "")
@@ -149,10 +156,10 @@ public sealed class Material : ShaderProperties
 
     public ShaderKind Shader { get; set; }
 
-    /// <summary>Draw order among materials; below 2500 draws with the opaque pass.</summary>
+    /// <summary>Draw order among materials; below <see cref="FirstTransparentQueue"/> draws with the opaque pass.</summary>
     public int RenderQueue { get; set; } = -1;
 
-    public bool IsTransparent => EffectiveRenderQueue >= 2500;
+    public bool IsTransparent => EffectiveRenderQueue >= FirstTransparentQueue;
 
     public int EffectiveRenderQueue => RenderQueue >= 0
         ? RenderQueue

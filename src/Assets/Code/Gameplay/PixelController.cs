@@ -286,7 +286,7 @@ public sealed partial class PixelController : Component
         depth = MathF.Abs(camera.Transform.Position.Z - parent.Position.Z);
         float viewHeight = camera.Orthographic
             ? 2f * camera.OrthographicSize
-            : 2f * depth * MathF.Tan(camera.FieldOfView * 0.017453292f / 2f);
+            : 2f * depth * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
         float columns = layout.MaxX - layout.MinX + 1;
         float rows = layout.MaxY - layout.MinY + 1;
         return MathF.Min(scaleFactor, MathF.Min(viewHeight * camera.Aspect / columns, viewHeight * 0.5f / rows));
