@@ -229,8 +229,8 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         batch.Transforms.Add(t);
     }
 
-    // The order the draw list used to get from a chain of sorts: opaque before transparent, then queue, sorting
-    // order, transparent ones far to near, and scene order for ties (a capsule's liquid before its glass).
+    // Draw order: opaque before transparent, then queue, sorting order, transparent ones far to near, and scene
+    // order for ties (a capsule's liquid before its glass).
     private static int CompareItems(Item x, Item y)
     {
         bool xt = x.Queue >= Material.FirstTransparentQueue, yt = y.Queue >= Material.FirstTransparentQueue;

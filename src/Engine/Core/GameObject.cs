@@ -185,7 +185,7 @@ public sealed class GameObject : EngineObject
         CollectInChildren(this, results, includeInactive);
     }
 
-    // The renderer and the interface walk the whole world with this every frame: no list per object.
+    // Walks a whole subtree (the whole world, for FindObjectsOfType) into the caller's list: no list per object.
     internal static void CollectInChildren<T>(GameObject go, List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !go.activeSelf)
