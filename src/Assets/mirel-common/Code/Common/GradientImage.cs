@@ -33,7 +33,7 @@ public class GradientImage : Component, IVertexEffect
         }
 
         var centre = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
-        float radians = angle * 0.017453292f;
+        float radians = angle * MathUtil.Deg2Rad;
         var direction = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
 
         // The gradient spans the box's corners as seen along the direction.

@@ -117,7 +117,7 @@ public class ParabolaText : Component
             float h = (gx - centre) / half;
             float lift = verticalOffset + (curveHeight * (1f - (h * h)));
             float tilt = rotateCharacters ? MathF.Atan(-2f * curveHeight * h / half) * 57.29578f : 0f;
-            var turn = Matrix4x4.CreateRotationZ(tilt * 0.017453292f);
+            var turn = Matrix4x4.CreateRotationZ(tilt * MathUtil.Deg2Rad);
             var pivot = new Vector3(gx, baseline, 0f);
             for (int k = 0; k < 4; k++)
             {
