@@ -94,6 +94,18 @@ public sealed class DebugOverlayTests
         Assert.Equal("0/10", Label(rig, "Capsule"));
     }
 
+    [Fact]
+    public void A_chamber_without_a_gauge_skips_its_label_and_keeps_the_others()
+    {
+        using var rig = Overlaid(chamber: true, board: true);
+        rig.Level.chamberRoot!.chamberFullProgressBar = null;
+        using var log = new LogCapture();
+        rig.Step(3);
+
+        Assert.Equal(["Board"], ShownLabels(rig));
+        Assert.Empty(log.Of(LogType.Exception));
+    }
+
     // A small level of three colours with the master switch and the chosen aids on, a frame after it opens.
     private static GameRig Overlaid(bool ring = false, bool chamber = false, bool board = false, bool capsules = false)
     {
