@@ -77,8 +77,8 @@ public sealed class ConfiguredEvent : ITemplateValue
     }
 }
 
-/// <summary>The same as <see cref="ConfiguredEvent"/> for events that carry a value.</summary>
-public sealed class ConfiguredEvent<T> : ITemplateValue
+/// <summary>The same as <see cref="ConfiguredEvent"/> for events that carry a value; open so named event kinds can derive.</summary>
+public class ConfiguredEvent<T> : ITemplateValue
 {
     private readonly List<IConfiguredCall> configured = [];
     private readonly List<Action<T>> runtime = [];

@@ -1,0 +1,28 @@
+using Engine.Timeline;
+using Zandrel.Timeline.Utils;
+
+namespace Zandrel.Timeline;
+
+/// <summary>Small helpers the track families share.</summary>
+internal static class TrackMixing
+{
+    public static float WeightSum(Playable mixer)
+    {
+        float sum = 0f;
+        for (int i = 0; i < mixer.InputCount; i++)
+        {
+            sum += mixer.GetInputWeight(i);
+        }
+
+        return sum;
+    }
+
+    /// <summary>An input's local time over its clip's length on the timeline, in single precision, unclamped.</summary>
+    public static float NormalizedTime(Playable input, PlayableBehaviourBase behaviour) =>
+        (float)(input.Time / behaviour.ClipReference!.ClipDuration);
+
+    /// <summary>The curve at <paramref name="time"/>; a missing curve reads as the straight line, not a failure.</summary>
+    public static float Ease(Engine.AnimationCurve? curve, float time) => curve is null ? time : curve.Evaluate(time);
+
+    public static Engine.AnimationCurve Linear() => Engine.AnimationCurve.Linear(0f, 0f, 1f, 1f);
+}
