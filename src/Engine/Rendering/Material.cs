@@ -24,9 +24,14 @@ public enum ShaderKind
     Liquid,
 }
 
-/// <summary>Named shader values: colours, floats, vectors, textures and keywords.</summary>
-public class ShaderProperties
+/// <summary>
+/// Named shader values: colours, floats, vectors, textures and keywords. They are engine objects (belonging
+/// to no world) so that timelines can hand them over by exposed reference.
+/// </summary>
+public class ShaderProperties : EngineObject
 {
+    public override string Name { get; set; } = string.Empty;
+
     private readonly Dictionary<string, Color> colors = [];
     private readonly Dictionary<string, float> floats = [];
     private readonly Dictionary<string, Vector4> vectors = [];
@@ -151,8 +156,6 @@ public sealed class Material : ShaderProperties
         CopyValuesFrom(source);
         keywords.UnionWith(source.keywords);
     }
-
-    public string Name { get; set; }
 
     public ShaderKind Shader { get; set; }
 

@@ -26,7 +26,8 @@ public sealed class SceneLighting
 
 /// <summary>
 /// Base of everything the world renderer draws. Materials are shared until <see cref="Material"/> is
-/// read, which gives this renderer its own copy (as the timeline's material tracks expect).
+/// read, which gives this renderer its own copy named after the shared one with " (Instance)" added (as the
+/// timeline's material tracks expect).
 /// </summary>
 public abstract class RendererComponent : Component
 {
@@ -69,7 +70,7 @@ public abstract class RendererComponent : Component
             if (!ownsMaterial)
             {
                 var source = SharedMaterial;
-                var own = source is null ? new Material(DefaultShader) : new Material(source);
+                var own = source is null ? new Material(DefaultShader) : new Material(source) { Name = source.Name + " (Instance)" };
                 SharedMaterial = own;
                 ownsMaterial = true;
             }
