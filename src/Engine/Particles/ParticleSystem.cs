@@ -22,6 +22,13 @@ public enum ParticleShape
     Cone,
 }
 
+/// <summary>How a stop treats the particles already alive.</summary>
+public enum ParticleStopBehaviour
+{
+    StopEmittingAndClear = 0,
+    StopEmitting = 1,
+}
+
 public enum ParticleStopAction
 {
     None,
@@ -72,6 +79,8 @@ public sealed class ParticleSystem : Component
     private bool emitting;
     private bool burstDone;
     private Random? seeded;
+    private uint seed;
+    private bool simulatedByHand;
 
     public bool IsPlaying => playing;
 
@@ -90,11 +99,26 @@ public sealed class ParticleSystem : Component
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    /// <summary>A fixed seed makes emission repeat exactly; 0 uses the global random source.</summary>
+    /// <summary>On (the default), emission draws from the global random source; setting <see cref="RandomSeed"/> turns it off.</summary>
+    public bool UseAutoRandomSeed
+    {
+        get => seeded is null;
+        set => seeded = value ? null : new Random(unchecked((int)seed));
+    }
+
+    /// <summary>A fixed seed (any value) makes emission repeat exactly from each restart.</summary>
     public uint RandomSeed
     {
-        set => seeded = value == 0 ? null : new Random((int)value);
+        get => seed;
+        set
+        {
+            seed = value;
+            seeded = new Random(unchecked((int)value));
+        }
     }
+
+    /// <summary>Set by <see cref="Simulate(float, bool, bool)"/>: the system moves only when simulated, until played again.</summary>
+    public bool IsSimulatedByHand => simulatedByHand;
 
     protected internal override void OnEnable()
     {
@@ -114,6 +138,7 @@ public sealed class ParticleSystem : Component
 
     public void Play(bool withChildren = true)
     {
+        simulatedByHand = false;
         if (!playing)
         {
             time = 0;
@@ -138,6 +163,9 @@ public sealed class ParticleSystem : Component
         ForChildren(withChildren, p => p.Stop(false, clear));
     }
 
+    public void Stop(bool withChildren, ParticleStopBehaviour behaviour) =>
+        Stop(withChildren, behaviour == ParticleStopBehaviour.StopEmittingAndClear);
+
     public void Clear(bool withChildren = true)
     {
         count = 0;
@@ -154,6 +182,42 @@ public sealed class ParticleSystem : Component
 
         Step(dt);
         ForChildren(withChildren, p => p.Simulate(dt, false));
+    }
+
+    /// <summary>
+    /// Advances by <paramref name="t"/> seconds in steps of at most a thirtieth of a second, after a restart when
+    /// <paramref name="restart"/> (no particles, time 0, the seed applied again, so the same time shows the same
+    /// particles). From then on the system moves only when simulated, until it is played again.
+    /// </summary>
+    public void Simulate(float t, bool withChildren, bool restart)
+    {
+        if (restart)
+        {
+            count = 0;
+            time = 0;
+            emitDebt = 0;
+            burstDone = false;
+            playing = true;
+            emitting = true;
+            if (seeded is not null)
+            {
+                seeded = new Random(unchecked((int)seed));
+            }
+        }
+        else if (!playing)
+        {
+            playing = true;
+            emitting = true;
+        }
+
+        simulatedByHand = true;
+        const float MaxStep = 1f / 30f;
+        for (float left = Math.Max(0f, t); left > 0f; left -= MaxStep)
+        {
+            Step(Math.Min(left, MaxStep));
+        }
+
+        ForChildren(withChildren, p => p.Simulate(t, false, restart));
     }
 
     /// <summary>Emits <paramref name="n"/> particles now.</summary>

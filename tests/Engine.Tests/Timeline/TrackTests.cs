@@ -155,8 +155,8 @@ public class TrackTests
         var colour = asset.CreateTrack<ColorTrack>("Colour");
         var fade = colour.AddClip(new ColorClip { From = Color.Red, To = Color.Blue });
         fade.Duration = 1;
-        var burst = asset.CreateTrack<ParticleTrack>("Burst");
-        var emit = burst.CreateClip<ParticleClip>();
+        var burst = asset.CreateTrack<ParticleControlTrack>("Burst");
+        var emit = burst.CreateClip<ParticleControlClip>();
         emit.Start = 0.25;
         emit.Duration = 0.5;
         var camera = world.CreateObject("camera").AddComponent<Camera>();

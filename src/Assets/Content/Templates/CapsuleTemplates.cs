@@ -126,8 +126,8 @@ public static class CapsuleTemplates
         var track = asset.CreateTrack<ScaleTrack>("Squeeze");
         track.AddClip(new ScaleClip { Scale = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.12f, 1.18f), new Keyframe(0.4f, 0f)) });
 
-        var burst = asset.CreateTrack<ParticleTrack>("Burst");
-        var burstClip = burst.CreateClip<ParticleClip>();
+        var burst = asset.CreateTrack<ParticleControlTrack>("Burst");
+        var burstClip = burst.CreateClip<ParticleControlClip>();
         burstClip.Duration = 0.4;
         return asset;
     }

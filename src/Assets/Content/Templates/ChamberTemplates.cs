@@ -180,8 +180,8 @@ public static class ChamberTemplates
         var pop = asset.CreateTrack<ScaleTrack>("Pop");
         // A flat tail, so the last frame the timeline shows is the resting size whatever the frame time.
         pop.AddClip(new ScaleClip { Scale = new AnimationCurve(new Keyframe(0f, 0.8f), new Keyframe(0.18f, 1.08f), new Keyframe(0.35f, 1f), new Keyframe(0.45f, 1f)) });
-        var burst = asset.CreateTrack<ParticleTrack>("Burst");
-        burst.CreateClip<ParticleClip>().Duration = 0.45;
+        var burst = asset.CreateTrack<ParticleControlTrack>("Burst");
+        burst.CreateClip<ParticleControlClip>().Duration = 0.45;
         return asset;
     }
 

@@ -164,8 +164,8 @@ public static class GameSceneTemplate
         var asset = new TimelineAsset("LevelCompleted");
         var pop = asset.CreateTrack<ScaleTrack>("Panel");
         pop.AddClip(new ScaleClip { Scale = new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(0.25f, 1.08f), new Keyframe(0.4f, 1f)) });
-        var confetti = asset.CreateTrack<ParticleTrack>("Confetti");
-        var clip = confetti.CreateClip<ParticleClip>();
+        var confetti = asset.CreateTrack<ParticleControlTrack>("Confetti");
+        var clip = confetti.CreateClip<ParticleControlClip>();
         clip.Duration = 1.0;
 
         var director = new GameObject("LevelCompletedTimeline", root).AddComponent<TimelineRunner>();

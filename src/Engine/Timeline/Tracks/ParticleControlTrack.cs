@@ -4,13 +4,13 @@ namespace Engine.Timeline;
 /// Plays its bound particle system when a clip becomes active and stops its emission when none is, and
 /// when the graph stops. Live particles finish on their own unless the clip asks to clear them.
 /// </summary>
-public sealed class ParticleTrack : TrackAsset
+public sealed class ParticleControlTrack : TrackAsset
 {
     protected internal override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount) =>
-        ScriptPlayable<ParticleMixer>.Create(graph, inputCount);
+        ScriptPlayable<ParticleControlMixer>.Create(graph, inputCount);
 }
 
-public sealed class ParticleClip : PlayableAsset, IClipCapabilities
+public sealed class ParticleControlClip : PlayableAsset, IClipCapabilities
 {
     /// <summary>Also play and stop the particle systems below the bound one.</summary>
     public bool WithChildren = true;
@@ -22,21 +22,21 @@ public sealed class ParticleClip : PlayableAsset, IClipCapabilities
 
     public override Playable CreatePlayable(PlayableGraph graph, GameObject? owner)
     {
-        var p = ScriptPlayable<ParticleClipBehaviour>.Create(graph);
+        var p = ScriptPlayable<ParticleControlClipBehaviour>.Create(graph);
         p.Behaviour.Asset = this;
         return p;
     }
 }
 
-public sealed class ParticleClipBehaviour : ClipBehaviour
+public sealed class ParticleControlClipBehaviour : ClipBehaviour
 {
-    public ParticleClip? Asset { get; set; }
+    public ParticleControlClip? Asset { get; set; }
 }
 
-public sealed class ParticleMixer : PlayableBehaviour
+public sealed class ParticleControlMixer : PlayableBehaviour
 {
     private ParticleSystem? playing;
-    private ParticleClip? playedBy;
+    private ParticleControlClip? playedBy;
 
     public override void ProcessFrame(Playable playable, FrameInfo info, object? playerData)
     {
@@ -51,10 +51,10 @@ public sealed class ParticleMixer : PlayableBehaviour
             return;
         }
 
-        ParticleClip? active = null;
+        ParticleControlClip? active = null;
         for (int i = 0; i < playable.InputCount && active is null; i++)
         {
-            if (playable.GetInputWeight(i) > 0f && playable.GetInput(i)?.GetBehaviour() is ParticleClipBehaviour { Asset: { } clip })
+            if (playable.GetInputWeight(i) > 0f && playable.GetInput(i)?.GetBehaviour() is ParticleControlClipBehaviour { Asset: { } clip })
             {
                 active = clip;
             }
