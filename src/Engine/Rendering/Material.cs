@@ -75,6 +75,50 @@ public class ShaderProperties : EngineObject
 
     public bool TryGetTexture(string name, out Texture2D? value) => textures.TryGetValue(name, out value);
 
+    /// <summary>A texture's offset (z, w) and scale (x, y) live in the vector "name_ST".</summary>
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = TextureTransform(name);
+        return new Vector2(st.Z, st.W);
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = TextureTransform(name);
+        vectors[name + "_ST"] = new Vector4(st.X, st.Y, offset.X, offset.Y);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = TextureTransform(name);
+        return new Vector2(st.X, st.Y);
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = TextureTransform(name);
+        vectors[name + "_ST"] = new Vector4(scale.X, scale.Y, st.Z, st.W);
+    }
+
+    private Vector4 TextureTransform(string name) => vectors.TryGetValue(name + "_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    /// <summary>A small number standing for a property name, the same for the whole run; never 0.</summary>
+    public static int PropertyToId(string name)
+    {
+        lock (PropertyIds)
+        {
+            if (!PropertyIds.TryGetValue(name, out int id))
+            {
+                id = PropertyIds.Count + 1;
+                PropertyIds.Add(name, id);
+            }
+
+            return id;
+        }
+    }
+
+    private static readonly Dictionary<string, int> PropertyIds = [];
+
     public bool HasProperty(string name) =>
         colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
 
@@ -158,6 +202,9 @@ public sealed class Material : ShaderProperties
     }
 
     public ShaderKind Shader { get; set; }
+
+    /// <summary>Set on a copy made at run time for one renderer or text (its own material), not on shared assets.</summary>
+    public bool IsInstance { get; set; }
 
     /// <summary>Draw order among materials; below <see cref="FirstTransparentQueue"/> draws with the opaque pass.</summary>
     public int RenderQueue { get; set; } = -1;

@@ -71,6 +71,7 @@ public abstract class RendererComponent : Component
             {
                 var source = SharedMaterial;
                 var own = source is null ? new Material(DefaultShader) : new Material(source) { Name = source.Name + " (Instance)" };
+                own.IsInstance = true;
                 SharedMaterial = own;
                 ownsMaterial = true;
             }

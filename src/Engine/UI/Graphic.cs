@@ -11,6 +11,9 @@ public abstract class Graphic : Component
     public Color Color = Color.White;
     public bool RaycastTarget = true;
 
+    /// <summary>A material for effects that read one (timeline shader tracks); the drawing does not use it.</summary>
+    public Material? Material;
+
     /// <summary>A colour multiplied in when drawing: the state tint of a button or slider.</summary>
     [RuntimeOnly]
     public Color Tint = Color.White;

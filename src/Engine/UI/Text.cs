@@ -247,6 +247,10 @@ public sealed class Text : Graphic, ILayoutSize
     private string content = string.Empty;
 
     public FontAsset? Font;
+
+    /// <summary>The font's materials, the main one first (the text's look for effects that read materials).</summary>
+    public List<Material> FontSharedMaterials = [];
+
     public float FontSize = 36f;
     public Alignment Alignment = Alignment.UpperLeft;
 
@@ -261,6 +265,51 @@ public sealed class Text : Graphic, ILayoutSize
     public const float BaselineFromTop = 0.8f;
 
     private (LayoutKey Key, List<TextLine> Lines)? fittedLayout, unwrappedLayout;
+    private bool ownsFontMaterial;
+
+    public Material? FontSharedMaterial
+    {
+        get => FontSharedMaterials.Count > 0 ? FontSharedMaterials[0] : null;
+        set
+        {
+            ownsFontMaterial = false;
+            if (value is null)
+            {
+                FontSharedMaterials.Clear();
+            }
+            else if (FontSharedMaterials.Count == 0)
+            {
+                FontSharedMaterials.Add(value);
+            }
+            else
+            {
+                FontSharedMaterials[0] = value;
+            }
+        }
+    }
+
+    /// <summary>This text's own font material, copied from the shared one on first use.</summary>
+    public Material FontMaterial
+    {
+        get
+        {
+            if (!ownsFontMaterial)
+            {
+                var source = FontSharedMaterial;
+                var own = source is null ? new Material(ShaderKind.Sprite) : new Material(source) { Name = source.Name + " (Instance)" };
+                own.IsInstance = true;
+                FontSharedMaterial = own;
+                ownsFontMaterial = true;
+            }
+
+            return FontSharedMaterials[0];
+        }
+    }
+
+    /// <summary>Counts the material changes announced by <see cref="SetMaterialDirty"/>.</summary>
+    public int MaterialVersion { get; private set; }
+
+    public void SetMaterialDirty() => MaterialVersion++;
 
     // The characters as laid out, kept while the lines and the rectangle stay; each draw starts from them.
     private readonly TextInfo characters = new();
