@@ -52,12 +52,12 @@ public sealed class DeveloperMenuDropdown : DeveloperMenuElement
     private int ValidIndex(int i) => Math.Max(Math.Min(i, options.Length - 1), 0);
 }
 
-/// <summary>A choice of one value of an enumeration.</summary>
-public sealed class DeveloperMenuDropdownEnum : DeveloperMenuElement
+/// <summary>What both enumeration dropdowns share: the label, the state and the call back on a choice.</summary>
+public abstract class DeveloperMenuEnumChoice : DeveloperMenuElement
 {
     private readonly Action<Enum>? onChange;
 
-    public DeveloperMenuDropdownEnum(string label, Enum defaultState, Action<Enum>? onChange)
+    protected DeveloperMenuEnumChoice(string label, Enum defaultState, Action<Enum>? onChange)
     {
         ArgumentNullException.ThrowIfNull(defaultState);
         Label = label;
@@ -81,40 +81,31 @@ public sealed class DeveloperMenuDropdownEnum : DeveloperMenuElement
         SetDirty();
     }
 
-    internal void Invoke(Enum state)
+    /// <summary>Takes a chosen value as the state and reports it, without marking the element dirty.</summary>
+    protected void Choose(Enum state)
     {
         State = state;
         onChange?.Invoke(state);
     }
 }
 
-/// <summary>Flags of a flags enumeration, each row switching its bits on or off.</summary>
-public sealed class DeveloperMenuDropdownEnumFlags : DeveloperMenuElement
+/// <summary>A choice of one value of an enumeration.</summary>
+public sealed class DeveloperMenuDropdownEnum : DeveloperMenuEnumChoice
 {
-    private readonly Action<Enum>? onChange;
+    public DeveloperMenuDropdownEnum(string label, Enum defaultState, Action<Enum>? onChange)
+        : base(label, defaultState, onChange)
+    {
+    }
 
+    internal void Invoke(Enum state) => Choose(state);
+}
+
+/// <summary>Flags of a flags enumeration, each row switching its bits on or off.</summary>
+public sealed class DeveloperMenuDropdownEnumFlags : DeveloperMenuEnumChoice
+{
     public DeveloperMenuDropdownEnumFlags(string label, Enum defaultState, Action<Enum>? onChange)
+        : base(label, defaultState, onChange)
     {
-        ArgumentNullException.ThrowIfNull(defaultState);
-        Label = label;
-        State = defaultState;
-        this.onChange = onChange;
-    }
-
-    public string Label { get; private set; }
-
-    public Enum State { get; private set; }
-
-    public void SetLabel(string label)
-    {
-        Label = label;
-        SetDirty();
-    }
-
-    public void SetState(Enum state)
-    {
-        State = state;
-        SetDirty();
     }
 
     /// <summary>
@@ -127,8 +118,7 @@ public sealed class DeveloperMenuDropdownEnumFlags : DeveloperMenuElement
         int clicked = ToInt32(state);
         int current = ToInt32(State);
         int next = clicked == 0 ? 0 : (clicked & current) != 0 ? current & ~clicked : current | clicked;
-        State = (Enum)Enum.ToObject(state.GetType(), next);
-        onChange?.Invoke(State);
+        Choose((Enum)Enum.ToObject(state.GetType(), next));
     }
 
     internal static int ToInt32(Enum value)
