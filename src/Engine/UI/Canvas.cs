@@ -112,8 +112,11 @@ public sealed class Canvas : Component
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (var canvas in world.LiveCanvases)
+        // Indexed: enumerating the read-only view would allocate an enumerator every frame.
+        var live = world.LiveCanvases;
+        for (int i = 0; i < live.Count; i++)
         {
+            var canvas = live[i];
             if (canvas.IsRootCanvas)
             {
                 results.Add(canvas);

@@ -55,30 +55,43 @@ public abstract class LayoutGroup : Component, ILayoutSize
 
     public float PreferredHeight => Preferred(axisVertical: true);
 
+    // The layout runs over every group of every canvas each frame: the children and their sizes go in kept lists.
+    private readonly List<RectTransform> children = [];
+    private readonly List<float> sizes = [];
+    private readonly List<float> flex = [];
+
     /// <summary>The children that take part, in order.</summary>
     public List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
-        foreach (var child in Transform.Children)
+        CollectChildren(list);
+        return list;
+    }
+
+    private void CollectChildren(List<RectTransform> into)
+    {
+        into.Clear();
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             if (child is RectTransform rt && child.GameObject.ActiveSelf &&
                 child.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
             {
-                list.Add(rt);
+                into.Add(rt);
             }
         }
-
-        return list;
     }
 
     private float Preferred(bool axisVertical)
     {
-        var children = LayoutChildren();
+        // A child's preference may ask its own children, never this group again: the kept list is safe here.
+        CollectChildren(children);
         float pad = axisVertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right;
         float total = 0;
-        foreach (var c in children)
+        for (int i = 0; i < children.Count; i++)
         {
-            float s = LayoutPass.PreferredSize(c, axisVertical);
+            float s = LayoutPass.PreferredSize(children[i], axisVertical);
             total = axisVertical == Vertical ? total + s : MathF.Max(total, s);
         }
 
@@ -98,7 +111,7 @@ public abstract class LayoutGroup : Component, ILayoutSize
             return;
         }
 
-        var children = LayoutChildren();
+        CollectChildren(children);
         var r = rect.Rect;
         float innerW = r.Width - Padding.Left - Padding.Right;
         float innerH = r.Height - Padding.Top - Padding.Bottom;
@@ -108,17 +121,21 @@ public abstract class LayoutGroup : Component, ILayoutSize
         bool expandAlong = Vertical ? ChildForceExpandHeight : ChildForceExpandWidth;
         bool expandAcross = Vertical ? ChildForceExpandWidth : ChildForceExpandHeight;
 
-        var sizes = new float[children.Count];
-        var flex = new float[children.Count];
+        sizes.Clear();
+        flex.Clear();
         float used = 0;
+        float flexTotal = 0;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            sizes[i] = controlAlong ? LayoutPass.PreferredSize(c, Vertical) : (Vertical ? c.Rect.Height : c.Rect.Width);
+            float size = controlAlong ? LayoutPass.PreferredSize(c, Vertical) : (Vertical ? c.Rect.Height : c.Rect.Width);
             var le = c.GameObject.GetComponent<LayoutElement>();
             float f = le is null ? -1 : (Vertical ? le.FlexibleHeight : le.FlexibleWidth);
-            flex[i] = f > 0 ? f : (expandAlong ? 1f : 0f);
-            used += sizes[i];
+            float share = f > 0 ? f : (expandAlong ? 1f : 0f);
+            sizes.Add(size);
+            flex.Add(share);
+            used += size;
+            flexTotal += share;
         }
 
         if (children.Count > 1)
@@ -127,10 +144,9 @@ public abstract class LayoutGroup : Component, ILayoutSize
         }
 
         float leftover = along - used;
-        float flexTotal = flex.Sum();
         if (leftover > 0 && flexTotal > 0 && controlAlong)
         {
-            for (int i = 0; i < sizes.Length; i++)
+            for (int i = 0; i < sizes.Count; i++)
             {
                 sizes[i] += leftover * flex[i] / flexTotal;
             }
