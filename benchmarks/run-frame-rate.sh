@@ -10,7 +10,8 @@ runs=${1:-5}
 frames=${2:-600}
 level=33 # the 48 x 48 owl, the largest shipped level
 target_fps=120
-target_share=80
+target_share=90
+target_start=1.3 # the game's first frame against a bare window's
 
 dotnet build src/Glimwell.Desktop -c Release -nologo -v quiet >/dev/null
 dotnet build benchmarks/RaylibBaseline -c Release -nologo -v quiet >/dev/null
@@ -83,3 +84,6 @@ awk -v g="$gm" -v b="$bm" -v s="$target_share" -v t="$target_fps" 'BEGIN {
   printf "  game against %d fps: %s\n", t, (g >= t ? "met" : "missed")
 }'
 printf '  first frame:       game %s ms (%s-%s), bare Raylib %s ms (%s-%s)\n' "$gfm" "$gflo" "$gfhi" "$bfm" "$bflo" "$bfhi"
+awk -v g="$gfm" -v b="$bfm" -v t="$target_start" 'BEGIN {
+  printf "  first frame against bare: %.2f times  (target at most %.1f: %s)\n", g / b, t, (g / b <= t ? "met" : "missed")
+}'

@@ -90,6 +90,7 @@ internal static class Measuring
     {
         private readonly Stopwatch watch = new();
         private int warm;
+        private long allocatedAtStart;
         private int timed = -1;
         private bool reported;
 
@@ -108,6 +109,7 @@ internal static class Measuring
                 if (ready && ++warm >= WarmUpFrames)
                 {
                     timed = 0;
+                    allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                     watch.Restart();
                 }
 
@@ -120,12 +122,15 @@ internal static class Measuring
             }
 
             double seconds = watch.Elapsed.TotalSeconds;
+
+            // The main thread runs the whole frame (input, steps, drawing, presenting): in steady state it allocates nothing.
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
             var scene = ManagerSystem.SceneManager?.GetCurrentSceneController();
             int blocks = (scene as GameScene)?.PixelController?.pixels.Count ?? 0;
             int meshes = world.FindObjectsOfType<MeshRenderer>().Count;
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
-                $"Frame rate: {frames / seconds:F1} fps over {frames} frames ({seconds * 1000 / frames:F2} ms a frame) on {scene?.GameObject.Name ?? "no scene"}, {blocks} blocks, {meshes} mesh renderers."));
+                $"Frame rate: {frames / seconds:F1} fps over {frames} frames ({seconds * 1000 / frames:F2} ms a frame) on {scene?.GameObject.Name ?? "no scene"}, {blocks} blocks, {meshes} mesh renderers; {allocated} bytes allocated on the main thread over the timed frames."));
             world.Screen.RequestQuit();
             reported = true;
         }

@@ -104,14 +104,18 @@ public sealed class GameSceneWindowTests
     }
 
     [SkippableFact]
-    public void The_biggest_picture_ends_above_the_capsules_with_sky_between()
+    public void The_biggest_picture_ends_above_the_capsules_with_sky_between_and_its_frames_allocate_nothing()
     {
-        // The owl is the tallest board a level can have: its lowest rows once hid the capsule caps.
+        // The owl is the tallest board a level can have: its lowest rows once hid the capsule caps. It is also the
+        // most the renderer has to draw, so the same run times frames on it once it has settled.
         RequireDisplay();
         using var dir = new TempDir();
         var shot = dir.File("owl.png");
-        var run = ProgramRun.RunToEnd(["--level", CatalogueIndexOf("Levels/owl"), "--frames", "60", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        var run = ProgramRun.RunToEnd(["--level", CatalogueIndexOf("Levels/owl"), "--measure-fps", "120", "--screenshot", shot, "--data-dir", dir.File("data")]);
         Assert.True(run.ExitCode == 0, "Exit code " + run.ExitCode + "\n" + run.Output + run.Errors);
+
+        // Whole frames on the main thread: input, the world's steps, drawing and presenting.
+        Assert.Contains("; 0 bytes allocated on the main thread over the timed frames.", run.Output, StringComparison.Ordinal);
 
         // Over the outer capsules (no hose passes there), from the lowest rows a board can reach down to the
         // capsule heads: the board ends and sky shows before the stack of preview capsules begins.

@@ -383,11 +383,13 @@ public static class DesktopHost
         {
             var mouse = RL.GetMousePosition() - new Vector2(view.X, view.Y);
             keys.Clear();
-            foreach (var (key, raylibKey) in KeyMap.All)
+            // Indexed: every frame reads the keys, and a foreach over the read-only list would box its enumerator.
+            var all = KeyMap.All;
+            for (int i = 0; i < all.Count; i++)
             {
-                if (RL.IsKeyDown(raylibKey))
+                if (RL.IsKeyDown(all[i].Raylib))
                 {
-                    keys.Add(key);
+                    keys.Add(all[i].Key);
                 }
             }
 

@@ -260,11 +260,13 @@ internal static class Cloner
         }
     }
 
-    // How to make and fill a clone of one component type.
+    // How to make and fill a clone of one component type. The first few clones of a type go through reflection;
+    // a type cloned more often than that gets compiled code. Compiling costs far more than one reflective copy, and
+    // most types are cloned a handful of times while the game starts, a few (the blocks) thousands of times.
     internal sealed class TypePlan
     {
-        public readonly Func<Component> Create;
-        public readonly Action<Component, Component, CloneMap> Copy;
+        /// <summary>Clones made by reflection before a type's compiled code is built.</summary>
+        public const int ClonesBeforeCompiling = 16;
 
         /// <summary>The type overrides <see cref="Component.OnCloned"/>.</summary>
         public readonly bool HearsCloned;
@@ -272,17 +274,77 @@ internal static class Cloner
         /// <summary>The world's lifecycle mask of the type, so clones need no lookup of their own.</summary>
         public readonly int LifecycleMask;
 
+        private readonly Type type;
+        private readonly FieldInfo[] fields;
+        private readonly bool[] mapped;
+        private readonly ConstructorInfo? ctor;
+        private Func<Component>? compiledCreate;
+        private Action<Component, Component, CloneMap>? compiledCopy;
+        private int creates;
+        private int copies;
+
         public TypePlan(Type type, FieldInfo[] fields)
         {
+            this.type = type;
+            this.fields = fields;
+            mapped = Array.ConvertAll(fields, f => NeedsMapping(f.FieldType));
             LifecycleMask = World.LifecycleMaskOf(type);
             var onCloned = type.GetMethod(nameof(Component.OnCloned), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Component)]);
             HearsCloned = onCloned is not null && onCloned.DeclaringType != typeof(Component);
+            ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        }
 
-            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            Create = ctor is null
-                ? () => (Component)Activator.CreateInstance(type, nonPublic: true)!
-                : Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+        public Component Create()
+        {
+            if (compiledCreate is { } create)
+            {
+                return create();
+            }
 
+            if (ctor is not null && ++creates > ClonesBeforeCompiling)
+            {
+                compiledCreate = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+                return compiledCreate();
+            }
+
+            try
+            {
+                return ctor is null
+                    ? (Component)Activator.CreateInstance(type, nonPublic: true)!
+                    : (Component)ctor.Invoke(null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                // A constructor's own failure, as the compiled path would throw it.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                throw;
+            }
+        }
+
+        public void Copy(Component src, Component dst, CloneMap map)
+        {
+            if (compiledCopy is { } copy)
+            {
+                copy(src, dst, map);
+                return;
+            }
+
+            if (++copies > ClonesBeforeCompiling)
+            {
+                compiledCopy = CompileCopy();
+                compiledCopy(src, dst, map);
+                return;
+            }
+
+            for (int i = 0; i < fields.Length; i++)
+            {
+                var value = fields[i].GetValue(src);
+                fields[i].SetValue(dst, mapped[i] ? MapValue(value, map) : value);
+            }
+        }
+
+        private Action<Component, Component, CloneMap> CompileCopy()
+        {
             var src = Expression.Parameter(typeof(Component), "src");
             var dst = Expression.Parameter(typeof(Component), "dst");
             var map = Expression.Parameter(typeof(CloneMap), "map");
@@ -318,12 +380,11 @@ internal static class Cloner
                 Expression.Block([typedSrc, typedDst], body), src, dst, map).Compile();
             if (slow.Count == 0)
             {
-                Copy = compiled;
-                return;
+                return compiled;
             }
 
             var readOnly = slow.ToArray();
-            Copy = (s, d, m) =>
+            return (s, d, m) =>
             {
                 compiled(s, d, m);
                 foreach (var f in readOnly)

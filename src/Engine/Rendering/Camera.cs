@@ -214,11 +214,13 @@ public sealed class Camera : Component
 
         // From the world's live list, not a walk of the whole scene: a board is thousands of objects.
         results.Clear();
-        foreach (var cam in world.LiveCameras)
+        // Indexed, so the read-only list's enumerator is not boxed.
+        var live = world.LiveCameras;
+        for (int i = 0; i < live.Count; i++)
         {
-            if (cam.RenderType == CameraRenderType.Base)
+            if (live[i].RenderType == CameraRenderType.Base)
             {
-                results.Add(cam);
+                results.Add(live[i]);
             }
         }
 

@@ -340,11 +340,13 @@ public sealed class EventSystem : Component
         return null;
     }
 
+    // Indexed: a foreach over the read-only list would box its enumerator on every call, and a held pointer asks every frame.
     private static T? Handler<T>(GameObject go) where T : class
     {
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t && c.IsActiveAndEnabled)
+            if (components[i] is T t && components[i].IsActiveAndEnabled)
             {
                 return t;
             }

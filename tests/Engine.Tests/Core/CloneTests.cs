@@ -90,7 +90,15 @@ public class CloneTests
         e.Frozen.Add(child);
         e.Counter = 5;
 
-        var clone = world.Instantiate(e);
+        // The first clones of a type are copied by reflection, later ones by compiled code: both must agree.
+        for (int n = 0; n < 24; n++)
+        {
+            AssertCopied(world.Instantiate(e), e, outsideTarget);
+        }
+    }
+
+    private static void AssertCopied(Everything clone, Everything e, Target outsideTarget)
+    {
         var cloneChild = clone.GameObject.Transform.GetChild(0).GameObject;
         var cloneTarget = cloneChild.GetComponent<Target>();
 
