@@ -17,6 +17,21 @@ internal static class TrackMixing
         return sum;
     }
 
+    /// <summary>The index of the last input with a weight above 0, or -1: tweens chain up to the latest active clip.</summary>
+    public static int LastActiveInput(Playable mixer)
+    {
+        int last = -1;
+        for (int i = 0; i < mixer.InputCount; i++)
+        {
+            if (mixer.GetInputWeight(i) > 0f)
+            {
+                last = i;
+            }
+        }
+
+        return last;
+    }
+
     /// <summary>An input's local time over its clip's length on the timeline, in single precision, unclamped.</summary>
     public static float NormalizedTime(Playable input, PlayableBehaviourBase behaviour) =>
         (float)(input.Time / behaviour.ClipReference!.ClipDuration);

@@ -412,14 +412,7 @@ public sealed class TransformTweenMixerBehaviour : MixerBehaviourBase
 
         double time = rootPlayable?.Time ?? 0.0;
         currentState = originalState;
-        int last = -1;
-        for (int i = 0; i < playable.InputCount; i++)
-        {
-            if (playable.GetInputWeight(i) > 0f)
-            {
-                last = i;
-            }
-        }
+        int last = TrackMixing.LastActiveInput(playable);
 
         for (int i = 0; i <= last; i++)
         {
