@@ -10,6 +10,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws interface canvases in screen pixels (origin bottom left, y up, as the canvases lay out):
 /// images as coloured or textured triangles, texts through the TTF faces, masks as scissor boxes.
+/// A graphic's material (a text's main font material) tints what it draws by its main colour, and gives an
+/// image without a texture of its own the material's main texture; without a material, or with one that sets
+/// neither, a graphic draws as its own colour and texture alone.
 /// </summary>
 internal sealed class CanvasRenderer
 {
@@ -135,6 +138,27 @@ internal sealed class CanvasRenderer
         }
     }
 
+    /// <summary>The main colour a material tints with: its base colour, else the older colour name, else none (white).</summary>
+    private static Color MaterialTint(Material? material) =>
+        material is null ? Color.White
+        : material.TryGetColor(Material.BaseColorName, out var c) ? c
+        : material.TryGetColor(Material.LegacyColorName, out c) ? c
+        : Color.White;
+
+    private static Engine.Texture2D? MaterialTexture(Material? material) =>
+        material is null ? null : material.GetTexture(Material.MainTextureName) ?? material.GetTexture(Material.BaseMapName);
+
+    // A text's look is its main font material; a text without one falls back on its graphic material.
+    private static Material? MaterialOf(Text text) => text.FontSharedMaterial ?? text.Material;
+
+    // A vertex colour times the material's tint and the groups' alpha; a white tint leaves it exactly as it was.
+    private static void VertexColour(Color32 c, Color tint, float groupAlpha)
+    {
+        Rlgl.Color4ub(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), Scale(c.A, groupAlpha * tint.A));
+
+        static byte Scale(byte value, float k) => k == 1f ? value : (byte)Math.Clamp(MathF.Round(value * k), 0f, 255f);
+    }
+
     private void DrawImage(Image image, RectTransform rect, float groupAlpha)
     {
         var tris = triangles;
@@ -145,27 +169,27 @@ internal sealed class CanvasRenderer
         }
 
         var m = rect.LocalToWorld;
-        var tex = gpu.Texture(image.Texture);
+        var tint = MaterialTint(image.Material);
+        var tex = gpu.Texture(image.Texture ?? MaterialTexture(image.Material));
         // Raylib's batch keeps its texture only across quads: each triangle goes as a quad with a doubled corner.
         Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Corner(tris[i], m, groupAlpha);
-            Corner(tris[i + 1], m, groupAlpha);
-            Corner(tris[i + 2], m, groupAlpha);
-            Corner(tris[i + 2], m, groupAlpha);
+            Corner(tris[i], m, tint, groupAlpha);
+            Corner(tris[i + 1], m, tint, groupAlpha);
+            Corner(tris[i + 2], m, tint, groupAlpha);
+            Corner(tris[i + 2], m, tint, groupAlpha);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        static void Corner(UiVertex v, Matrix4x4 m, float groupAlpha)
+        static void Corner(UiVertex v, Matrix4x4 m, Color tint, float groupAlpha)
         {
             var p = Vector3.Transform(new Vector3(v.Position, 0), m);
-            var c = v.Color;
-            Rlgl.Color4ub(c.R, c.G, c.B, (byte)MathF.Round(c.A * groupAlpha));
+            VertexColour(v.Color, tint, groupAlpha);
             Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
@@ -180,6 +204,7 @@ internal sealed class CanvasRenderer
         var info = text.PrepareCharacters();
         var m = rect.LocalToWorld;
         var fontAsset = text.EffectiveFont;
+        var tint = MaterialTint(MaterialOf(text));
         for (int i = 0; i < info.CharacterCount; i++)
         {
             ref readonly var ch = ref info.Characters[i];
@@ -225,8 +250,7 @@ internal sealed class CanvasRenderer
             {
                 var p = Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v);
                 var s = Vector3.Transform(p, m);
-                var c = Mix(Mix(cbl, cbr, u), Mix(ctl, ctr, u), v);
-                Rlgl.Color4ub(c.R, c.G, c.B, (byte)MathF.Round(c.A * groupAlpha));
+                VertexColour(Mix(Mix(cbl, cbr, u), Mix(ctl, ctr, u), v), tint, groupAlpha);
                 Rlgl.TexCoord2f(sx / texW, sy / texH);
                 Rlgl.Vertex2f(s.X, s.Y);
             }
@@ -262,6 +286,7 @@ internal sealed class CanvasRenderer
         float total = lines[^1].Top + lines[^1].Height;
         var toScreen = rect.LocalToWorld;
         var font = text.EffectiveFont;
+        var tint = MaterialTint(MaterialOf(text));
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
@@ -293,7 +318,7 @@ internal sealed class CanvasRenderer
                 }
 
                 var face = fonts.Get(font, run.Style.Bold);
-                var rl = WorldRenderer.ToRl(runColor);
+                var rl = WorldRenderer.ToRl(tint == Color.White ? runColor : runColor * tint);
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(WorldRenderer.ToRaylib(local * toScreen));
                 RL.DrawTextEx(face, run.Text, Vector2.Zero, size, 0, rl);

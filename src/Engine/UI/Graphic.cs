@@ -11,7 +11,10 @@ public abstract class Graphic : Component
     public Color Color = Color.White;
     public bool RaycastTarget = true;
 
-    /// <summary>A material for effects that read one (timeline shader tracks); the drawing does not use it.</summary>
+    /// <summary>
+    /// The material the graphic draws with: its main colour tints the graphic, and its main texture shows on an image
+    /// that has none of its own. None (or one that sets neither) draws the graphic as it is.
+    /// </summary>
     public Material? Material;
 
     /// <summary>A colour multiplied in when drawing: the state tint of a button or slider.</summary>

@@ -248,7 +248,7 @@ public sealed class Text : Graphic, ILayoutSize
 
     public FontAsset? Font;
 
-    /// <summary>The font's materials, the main one first (the text's look for effects that read materials).</summary>
+    /// <summary>The font's materials, the main one first: the main one's colour tints the text (in place of the graphic's material).</summary>
     public List<Material> FontSharedMaterials = [];
 
     public float FontSize = 36f;
