@@ -10,8 +10,9 @@ namespace Engine.Timeline;
 /// playable and its inputs advances (a playable moves only while it and a parent chain to a root play, by
 /// the delta times the speeds on the way), then every output in creation order pulls its source tree for
 /// the prepare pass, then again for the process pass, each visiting a playable before its inputs and each
-/// playable at most once per pass. A graph that was playing and is stopped during the prepare pass skips the
-/// process pass of that frame. Notifications pushed meanwhile are delivered afterwards, in order, and
+/// playable at most once per pass; then every animation output's animator takes the pose of its outputs'
+/// trees. A graph that was playing and is stopped during the prepare pass skips the process pass (and the
+/// poses) of that frame. Notifications pushed meanwhile are delivered afterwards, in order, and
 /// <see cref="Evaluated"/> is raised last. Exceptions thrown by behaviours are logged and the frame goes on.
 /// </remarks>
 public sealed class PlayableGraph
@@ -278,10 +279,17 @@ public sealed class PlayableGraph
             // would apply the frame again over what the stop left (a revert, a reset time).
             if (!wasPlaying || IsPlaying)
             {
-                using var processed = outputCopies.Take(outputs);
-                foreach (var output in processed)
+                using (var processed = outputCopies.Take(outputs))
                 {
-                    Pull(output, frame, kind, process: true);
+                    foreach (var output in processed)
+                    {
+                        Pull(output, frame, kind, process: true);
+                    }
+                }
+
+                if (!destroyed)
+                {
+                    WritePoses();
                 }
             }
         }
@@ -298,6 +306,18 @@ public sealed class PlayableGraph
         if (!destroyed)
         {
             Evaluated?.Invoke(this);
+        }
+    }
+
+    private void WritePoses()
+    {
+        try
+        {
+            PoseBuilder.WriteAll(outputs);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 

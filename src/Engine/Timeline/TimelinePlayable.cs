@@ -2,10 +2,11 @@ namespace Engine.Timeline;
 
 /// <summary>
 /// The root behaviour of a timeline's graph. Its playable has one input per output track (the track's mixer,
-/// or an empty port), and the graph has one output per track that follows only that track's port. Each
-/// frame it places every clip from the root's time: the clip playable's local time, its play state (playing
-/// while the clip is active, paused otherwise) and its weight on the mixer (ease in and out; 0 when inactive).
-/// It also announces the markers that playback passed.
+/// or an empty port), and the graph has one output per track that follows only that track's port; a
+/// layerable track's port holds its layer mixer, over its own mixer and its child tracks' mixers, and the
+/// child tracks share its output. Each frame it places every clip from the root's time: the clip playable's
+/// local time, its play state (playing while the clip is active, paused otherwise) and its weight on the mixer
+/// (ease in and out; 0 when inactive). It also announces the markers that playback passed.
 /// </summary>
 /// <remarks>
 /// A clip is active from its start to its end, both included, except that at the exact moment one clip ends
@@ -38,7 +39,7 @@ public sealed class TimelinePlayable : PlayableBehaviour
     public bool ReachedEnd { get; private set; }
 
     /// <summary>The outputs of the tracks, in output-track order.</summary>
-    public IEnumerable<PlayableOutput> TrackOutputs => entries.Select(static e => e.Output);
+    public IEnumerable<PlayableOutput> TrackOutputs => entries.Where(static e => !e.IsLayer).Select(static e => e.Output);
 
     public PlayableOutput? GetOutput(TrackAsset track) => entries.FirstOrDefault(e => e.Track == track)?.Output;
 
@@ -55,13 +56,15 @@ public sealed class TimelinePlayable : PlayableBehaviour
         root.Duration = asset.Duration;
         foreach (var track in asset.OutputTracks)
         {
-            if (track.IsEffectivelyMuted)
+            if (track.IsEffectivelyMuted || IsLayer(track))
             {
                 continue;
             }
 
             var mixer = BuildTrack(track, graph, owner, out var clips, out var clipPlayables);
-            int port = root.AddInput(mixer, 1f);
+            var top = mixer;
+            var layers = track is ILayerableTrack layered ? BuildLayers(track, layered, mixer, graph, owner, out top) : null;
+            int port = root.AddInput(top, 1f);
             var output = graph.CreateOutput(track.OutputKind, track.Name, root, track, port);
             if (track is MarkerTrack)
             {
@@ -69,10 +72,69 @@ public sealed class TimelinePlayable : PlayableBehaviour
             }
 
             self.entries.Add(new TrackEntry(track, mixer, clips, clipPlayables, output));
+            foreach (var (layer, layerMixer, layerClips, layerPlayables) in layers ?? [])
+            {
+                self.entries.Add(new TrackEntry(layer, layerMixer, layerClips, layerPlayables, output) { IsLayer = true });
+            }
         }
 
         self.Schedule(root, root.Time);
         return root;
+    }
+
+    /// <summary>A child of a layerable track (or below one): built as one of its layers, never on its own.</summary>
+    private static bool IsLayer(TrackAsset track)
+    {
+        for (var parent = track.ParentTrack; parent is not null; parent = parent.ParentTrack)
+        {
+            if (parent is ILayerableTrack && !parent.IsGroup)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// With unmuted child tracks, builds each as a layer and makes the track's layer mixer, its inputs the
+    /// track's own mixer and then the children's, in order (<paramref name="top"/>); returns the children's
+    /// builds. Null, leaving the track's own mixer in place, when the track has no child to lay over it.
+    /// </summary>
+    private static List<(TrackAsset Track, Playable? Mixer, TimelineClip[] Clips, Playable?[] ClipPlayables)>? BuildLayers(
+        TrackAsset track, ILayerableTrack layered, Playable? own, PlayableGraph graph, GameObject? owner, out Playable? top)
+    {
+        top = own;
+        var children = track.ChildTracks.Where(static c => !c.IsGroup && !c.IsEffectivelyMuted).ToList();
+        if (children.Count == 0)
+        {
+            return null;
+        }
+
+        var layers = new List<(TrackAsset, Playable?, TimelineClip[], Playable?[])>();
+        var mixers = new List<Playable?> { own };
+        foreach (var child in children)
+        {
+            var mixer = BuildTrack(child, graph, owner, out var clips, out var clipPlayables);
+            layers.Add((child, mixer, clips, clipPlayables));
+            mixers.Add(mixer);
+        }
+
+        top = layered.CreateLayerMixer(graph, owner, mixers.Count);
+        if (top.InputCount < mixers.Count)
+        {
+            top.SetInputCount(mixers.Count);
+        }
+
+        for (int i = 0; i < mixers.Count; i++)
+        {
+            if (mixers[i] is { } m)
+            {
+                top.ConnectInput(i, m, top.GetInputWeight(i));
+            }
+        }
+
+        return layers;
     }
 
     internal static Playable? BuildTrack(
@@ -388,7 +450,11 @@ public sealed class TimelinePlayable : PlayableBehaviour
 
         public Playable?[] ClipPlayables { get; }
 
+        /// <summary>The track's output; a layer's is its layerable track's.</summary>
         public PlayableOutput Output { get; }
+
+        /// <summary>A layer of another track's output rather than the owner of <see cref="Output"/>.</summary>
+        public bool IsLayer { get; init; }
 
         public double[] PreviousEnd { get; }
 

@@ -384,6 +384,11 @@ public sealed class TimelineRunner : Component, IReferenceResolver
             }
 
             output.UserData = bindings.Get(track) ?? (track is MarkerTrack ? GameObject : null);
+            if (output.Kind == PlayableOutputKind.Animation)
+            {
+                output.Target = output.UserData as Animator;
+            }
+
             if (!boundReceivers.ContainsKey(output))
             {
                 var receiver = new BoundObjectReceivers(output);

@@ -4,10 +4,14 @@ namespace Engine.Timeline;
 public sealed class AnimationTrack : TrackAsset
 {
     public override PlayableOutputKind OutputKind => PlayableOutputKind.Animation;
+
+    /// <summary>Blends the clips by the weights the timeline gives them.</summary>
+    protected internal override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount) =>
+        AnimationMixer.Create(graph, inputCount);
 }
 
 /// <summary>A clip of an animation track: plays <see cref="Clip"/> over the clip's stretch.</summary>
-public sealed class AnimationPlayableAsset : PlayableAsset, IClipCapabilities
+public class AnimationPlayableAsset : PlayableAsset, IClipCapabilities
 {
     public AnimationClip? Clip;
 
@@ -15,5 +19,5 @@ public sealed class AnimationPlayableAsset : PlayableAsset, IClipCapabilities
 
     public ClipCapabilities Capabilities => ClipCapabilities.All;
 
-    public override Playable CreatePlayable(PlayableGraph graph, GameObject? owner) => Playable.Create(graph);
+    public override Playable CreatePlayable(PlayableGraph graph, GameObject? owner) => AnimationSampler.Create(graph, Clip);
 }
