@@ -160,6 +160,28 @@ public class PoseMixingTests
         Assert.Equal(new Vector3(9, 4, 0), animator.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void A_playing_animation_allocates_nothing_a_frame_once_its_values_are_bound()
+    {
+        var world = new World();
+        var animator = world.CreateObject("animated").AddComponent<Animator>();
+        var clip = new AnimationClip("turn");
+        clip.SetCurve(AnimatedProperties.PositionX, AnimationCurve.Linear(0, 0, 1, 2));
+        clip.SetCurve(AnimatedProperties.RotationY, AnimationCurve.Linear(0, 0, 1, 90));
+        var asset = new TimelineAsset("anim");
+        var track = asset.CreateTrack<AnimationTrack>("base");
+        track.AddClip(new AnimationPlayableAsset { Clip = clip }).Duration = 100;
+        var director = TimelineTest.Director(world, asset);
+        director.SetBinding(track, animator);
+        director.Play();
+        TimelineTest.Run(world, 10, 0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TimelineTest.Run(world, 50, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(0f, animator.Transform.LocalPosition.X);
+    }
+
     private sealed class Glow : Component, IAnimatedValues
     {
         public float Intensity;
