@@ -7,6 +7,7 @@ using Engine.Services;
 using Glimwell.Desktop;
 using mirel_common.Code.Utility;
 
+StartupTimes.Mark("main");
 var dataDirOption = new Option<string?>("--data-dir")
 {
     Description = "Where preferences and logs live (default $XDG_DATA_HOME/Glimwell, else ~/.local/share/Glimwell).",
@@ -95,6 +96,7 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
 };
 root.SetAction(parse =>
 {
+    StartupTimes.Mark("options read");
     // The script first: a refused run leaves the data directory untouched.
     InputScript? script = null;
     if (parse.GetValue(scriptOption) is { } scriptPath)
@@ -166,6 +168,7 @@ root.SetAction(parse =>
             return bot.NextInput();
         },
         Script = script,
+        ReportStartup = parse.GetValue(measureFpsOption) is not null,
         ConfigureWorld = world =>
         {
             // Opened here, once the console listens too, so a warning about a damaged store reaches the player.

@@ -71,6 +71,7 @@ public static class DesktopHost
         }
 
         using var sound = audio ? new RaylibAudioBackend() : null;
+        StartupTimes.Mark("audio opened");
         var world = new World();
         if (sound is not null)
         {
@@ -84,35 +85,59 @@ public static class DesktopHost
         world.Screen.Height = firstView.Height;
         options.ConfigureWorld?.Invoke(world);
 
-        // The boot objects' creation steps run before the window exists: the anti-aliasing check among
-        // them decides the multisample count, and a window's sample count is fixed when it is created.
-        // Nothing in a creation step needs the graphics device; the renderer uploads on first draw.
-        boot.Create(world);
-
-        // Keep running while minimised, or the loop would block in the event wait and miss a quit signal.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (world.Screen.MsaaSampleCount > 1)
+        // The boot content is built on a worker while the window opens, as neither needs the other. No world is
+        // current there, so all it can build is templates; the creation steps run here once it is done.
+        Task preparing;
+        using (ExecutionContext.SuppressFlow())
         {
-            // The only multisample mode the window layer offers.
-            flags |= ConfigFlags.Msaa4xHint;
+            preparing = Task.Run(() =>
+            {
+                boot.Prepare();
+                StartupTimes.Mark("boot content built");
+            });
         }
 
-        if (world.Screen.VSyncCount > 0)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        RL.SetConfigFlags(flags);
+        bool opened;
+        var flags = WindowFlags(world.Screen);
         try
         {
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            opened = OpenWindow(options, flags);
+            StartupTimes.Mark("window open");
+
+            // The worker's failure, if any, ends the start-up here as it would have had it run on this thread.
+            preparing.GetAwaiter().GetResult();
+            if (opened)
+            {
+                // Nothing in a creation step needs the graphics device; the renderer uploads on first draw.
+                boot.Create(world);
+                StartupTimes.Mark("boot created");
+
+                // The anti-aliasing check among the creation steps may have changed the multisample count, which a
+                // window fixes when it is made: then the window is made again, before anything is drawn or uploaded.
+                var wanted = WindowFlags(world.Screen);
+                if ((wanted & ConfigFlags.Msaa4xHint) != (flags & ConfigFlags.Msaa4xHint))
+                {
+                    Log.Info(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"The multisample count is now {world.Screen.MsaaSampleCount}: opening the window again to match."));
+                    RL.CloseWindow();
+                    flags = wanted;
+                    opened = OpenWindow(options, flags);
+                }
+            }
+        }
+        catch when (RL.IsWindowReady())
+        {
+            // The content or a creation step failed with the window already open: it closes before the fault is told.
+            RL.CloseWindow();
+            throw;
         }
         finally
         {
             DisplayProbe.Release();
         }
 
-        if (!RL.IsWindowReady())
+        if (!opened)
         {
             Log.Error(NoWindow);
             if (audio)
@@ -161,6 +186,31 @@ public static class DesktopHost
     }
 
     private const string NoWindow = "Could not open a window: is a display available?";
+
+    private static ConfigFlags WindowFlags(ScreenState screen)
+    {
+        // Keep running while minimised, or the loop would block in the event wait and miss a quit signal.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (screen.MsaaSampleCount > 1)
+        {
+            // The only multisample mode the window layer offers.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (screen.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        return flags;
+    }
+
+    private static bool OpenWindow(DesktopHostOptions options, ConfigFlags flags)
+    {
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        return RL.IsWindowReady();
+    }
 
     /// <summary>Icons are drawn texel by texel: each texel becomes a square of this many pixels, sharp at any size the desktop picks.</summary>
     private const int IconTexelPixels = 2;
@@ -287,11 +337,21 @@ public static class DesktopHost
                 }
 
                 world.Step(dt, input);
+                if (frame == 0)
+                {
+                    StartupTimes.Mark("first step");
+                }
+
                 frame++;
 
                 bool last = options.Frames is int n && frame >= n;
                 RL.BeginDrawing();
                 Draw();
+                if (frame == 1)
+                {
+                    StartupTimes.Mark("first draw");
+                }
+
                 foreach (var path in options.Script?.ScreenshotsAt(frame) ?? [])
                 {
                     ScriptShotFailed |= !WriteScreenshot(path);
@@ -308,6 +368,12 @@ public static class DesktopHost
                 {
                     using var self = Process.GetCurrentProcess();
                     var sinceStart = DateTime.Now - self.StartTime;
+                    StartupTimes.Mark("first frame shown");
+                    if (options.ReportStartup)
+                    {
+                        Log.Info(StartupTimes.Report());
+                    }
+
                     Log.Info(string.Create(
                         CultureInfo.InvariantCulture,
                         $"First frame shown {sinceStart.TotalMilliseconds:F0} ms after start."));

@@ -41,6 +41,9 @@ public sealed class DesktopHostOptions
     /// </summary>
     public Action<bool>? AfterQuit { get; init; }
 
+    /// <summary>Logs where the start-up went (<see cref="StartupTimes"/>) once the first frame is shown.</summary>
+    public bool ReportStartup { get; init; }
+
     /// <summary>Makes the renderer once the window (and so the graphics device) exists.</summary>
     public Func<IFrameRenderer> CreateRenderer { get; init; } = static () => new Renderer();
 }

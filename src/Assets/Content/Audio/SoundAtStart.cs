@@ -10,6 +10,8 @@ namespace Glimwell.Content.Audio;
 /// </summary>
 public sealed class SoundAtStartBoot(IBootConfiguration boot, string soundName) : IBootConfiguration
 {
+    public void Prepare() => boot.Prepare();
+
     public void Create(World world)
     {
         boot.Create(world);

@@ -29,9 +29,16 @@ public sealed class GlimwellBoot : IBootConfiguration
     /// </summary>
     public bool DevMenu { get; init; }
 
+    // Built ahead by Prepare, off the main thread, and handed over to Create once.
+    private GameObject? prepared;
+
+    public void Prepare() => prepared = BuildTemplate();
+
     public void Create(World world)
     {
-        var boot = world.Instantiate(BuildTemplate());
+        var template = prepared ?? BuildTemplate();
+        prepared = null;
+        var boot = world.Instantiate(template);
         if (DevMenu)
         {
             boot.GetComponentInChildren<GlimwellDbgController>(includeInactive: true)!.Init();
