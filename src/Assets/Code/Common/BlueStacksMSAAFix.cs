@@ -8,7 +8,7 @@ namespace Code.Common;
 /// <summary>
 /// Switches multisampling off when the game runs inside a desktop Android emulator, where it renders
 /// badly; real devices are left alone. Runs once, first thing in the boot's creation step, so the sample
-/// count is settled before the window is made.
+/// count is settled before anything is drawn.
 /// </summary>
 public static class BlueStacksMSAAFix
 {
