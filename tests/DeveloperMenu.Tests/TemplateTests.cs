@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 using Zandrel.DeveloperMenu.Domain.Elements;
 using Zandrel.DeveloperMenu.Presentation;
@@ -52,5 +53,43 @@ public sealed class TemplateTests
         var blocker = root.GetComponent<DeveloperMenuUiTouchBlockerComponent>()!;
         Assert.False(blocker.Draws);
         Assert.True(blocker.RaycastTarget);
+    }
+    [Fact]
+    public void Views_and_rows_made_from_the_templates_hold_their_own_parts_also_where_a_base_class_keeps_them()
+    {
+        using var f = new MenuFixture();
+        f.Root.Content = p =>
+        {
+            p.Add(new DeveloperMenuButton("B", null));
+            p.Radio("R", 2, ["a", "b"], 0);
+            p.Add(new DeveloperMenuList("L", ["x"], null));
+            p.Add(new DeveloperMenuDropdown("D", 0, ["a"], null));
+            p.StringChecks("C", [0], ["a"]);
+        };
+        f.Menu.OpenRoot();
+
+        var button = f.View<DeveloperMenuButtonUiComponent>();
+        var radio = f.View<DeveloperMenuRadioButtonGroupUiComponent>().Buttons[1];
+        var list = f.View<DeveloperMenuListUiComponent>();
+        var dropdown = f.View<DeveloperMenuDropdownUiComponent>();
+        var checks = f.View<DeveloperMenuCheckListStringUiComponent>();
+        AssertWithin(button, button.Button, button.Label);
+        AssertWithin(radio, radio.Button, radio.ButtonImage);
+        AssertWithin(list, list.Rows[0]);
+        AssertWithin(list.Rows[0], list.Rows[0].Button);
+        AssertWithin(dropdown, dropdown.Rows[0]);
+        AssertWithin(dropdown.Rows[0], dropdown.Rows[0].Button, dropdown.Rows[0].Background);
+        AssertWithin(checks, checks.Rows[0]);
+        AssertWithin(checks.Rows[0], checks.Rows[0].Button, checks.Rows[0].Icon);
+    }
+
+    private static void AssertWithin(Component owner, params Component?[] parts)
+    {
+        foreach (var part in parts)
+        {
+            Assert.NotNull(part);
+            Assert.False(part.GameObject.IsTemplate);
+            Assert.True(part.Transform.IsChildOf(owner.Transform), part.GameObject.Name + " is not part of " + owner.GameObject.Name);
+        }
     }
 }

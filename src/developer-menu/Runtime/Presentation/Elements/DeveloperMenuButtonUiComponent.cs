@@ -5,23 +5,11 @@ using Zandrel.DeveloperMenu.Domain.Elements;
 namespace Zandrel.DeveloperMenu.Presentation.Elements;
 
 /// <summary>Shows a button element: its label, and its colours by whether it can be pressed.</summary>
-public sealed class DeveloperMenuButtonUiComponent : DeveloperMenuElementUiComponent
+public sealed class DeveloperMenuButtonUiComponent : DeveloperMenuLabelledButtonUiComponent
 {
-    [Configured]
-    private Button? button;
-
-    [Configured]
-    private Text? label;
-
-    internal Button? Button => button;
-
     internal Text? Label => label;
 
-    internal void Configure(Button target, Text text)
-    {
-        button = target;
-        label = text;
-    }
+    internal void Configure(Button target, Text text) => ConfigureButton(target, text);
 
     public override Type GetDomainType() => typeof(DeveloperMenuButton);
 
@@ -32,29 +20,18 @@ public sealed class DeveloperMenuButtonUiComponent : DeveloperMenuElementUiCompo
             return;
         }
 
-        SetText(label, element.Label);
+        BindButton(element.Label, () => OnClick(element));
         if (button.Alive())
         {
             button!.Interactable = element.Interactable;
         }
 
-        ReplaceClick(button, () => OnClick(element));
         if (Style is { } style)
         {
-            Paint(Background, element.Interactable ? style.FinalActionButtonColor : style.DisabledButtonColor);
+            Paint(TargetGraphic(button), element.Interactable ? style.FinalActionButtonColor : style.DisabledButtonColor);
             Paint(label, element.Interactable ? style.TextColor : style.DisabledTextColor);
         }
     }
-
-    public void SetTextAlignment(Alignment alignment)
-    {
-        if (label.Alive())
-        {
-            label!.Alignment = alignment;
-        }
-    }
-
-    private Graphic? Background => button.Alive() ? button!.TargetGraphic ?? button.GetComponent<Graphic>() : null;
 
     private static void OnClick(DeveloperMenuButton element)
     {
@@ -99,11 +76,7 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
         int rowCount = (group.Buttons.Length + columns - 1) / columns;
         for (int r = 0; r < rowCount; r++)
         {
-            var row = World!.CreateObject(RowName, Transform, ui: true);
-            var layout = row.AddComponent<HorizontalLayoutGroup>();
-            layout.Spacing = group.Spacing;
-            layout.ChildForceExpandWidth = true;
-            rows.Add(row.RectTransform!);
+            rows.Add(ButtonRows.Create(World!, RowName, Transform, group.Spacing).GameObject.RectTransform!);
         }
 
         for (int i = 0; i < group.Buttons.Length; i++)
@@ -115,15 +88,7 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
     public void DestroyAllElements()
     {
         DestroyNow(elements);
-        foreach (var row in rows)
-        {
-            if (row.Alive())
-            {
-                World!.DestroyImmediate(row.GameObject);
-            }
-        }
-
-        rows.Clear();
+        DestroyNow(rows);
     }
 
     public void AddElement(DeveloperMenuButton element, Transform parent)
@@ -133,13 +98,7 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
             return;
         }
 
-        var view = World!.Instantiate(prefab, parent);
-
-        // Buttons of a row share its width evenly, whatever their own size.
-        var share = view.GameObject.GetComponent<LayoutElement>() ?? view.GameObject.AddComponent<LayoutElement>();
-        share.PreferredWidth = 0;
-        share.FlexibleWidth = 1;
-        view.SetTextAlignment(Alignment.MiddleCenter);
+        var view = ButtonRows.Add(World!, prefab, parent);
         view.OnBind(element);
         elements.Add(view);
     }

@@ -6,49 +6,18 @@ using Zandrel.DeveloperMenu.Domain.Elements;
 namespace Zandrel.DeveloperMenu.Presentation.Elements;
 
 /// <summary>The common part of the three dropdown views: a title over one row per option.</summary>
-public abstract class DeveloperMenuDropdownUiComponentBase : DeveloperMenuElementUiComponent
+public abstract class DeveloperMenuDropdownUiComponentBase : DeveloperMenuRowListUiComponent<DeveloperMenuDropdownItemUiComponent>
 {
-    [Configured]
-    private protected DeveloperMenuDropdownItemUiComponent? prefab;
+    private protected void AddRow(int index, string label, bool selected, Action<int, string> onClick) =>
+        AddRow()?.Bind(index, label, selected, onClick);
 
-    [Configured]
-    private protected Text? labelText;
-
-    [Configured]
-    private protected Transform? content;
-
-    private protected readonly List<DeveloperMenuDropdownItemUiComponent> elements = [];
-
-    internal IReadOnlyList<DeveloperMenuDropdownItemUiComponent> Rows => elements;
-
-    internal void Configure(DeveloperMenuDropdownItemUiComponent rowTemplate, Text title, Transform rowParent)
+    /// <summary>Highlights exactly the row of <paramref name="index"/>; none when no row has it.</summary>
+    private protected void HighlightOnly(int index)
     {
-        prefab = rowTemplate;
-        labelText = title;
-        content = rowParent;
-    }
-
-    public void DestroyAllElements() => DestroyNow(elements);
-
-    private protected void SetTitle(string label)
-    {
-        SetText(labelText, label);
-        if (Style is { } style)
+        foreach (var row in elements)
         {
-            Paint(labelText, style.HeaderTextColor);
+            row.SetSelected(row.Index == index);
         }
-    }
-
-    private protected void AddRow(int index, string label, bool selected, Action<int, string> onClick)
-    {
-        if (prefab is null)
-        {
-            return;
-        }
-
-        var row = World!.Instantiate(prefab, content ?? Transform);
-        row.Bind(index, label, selected, onClick);
-        elements.Add(row);
     }
 }
 
@@ -82,13 +51,7 @@ public sealed class DeveloperMenuDropdownUiComponent : DeveloperMenuDropdownUiCo
     }
 
     /// <summary>Highlights exactly the row of <paramref name="index"/>; none when no row has it.</summary>
-    public void OnOptionSelected(int index)
-    {
-        foreach (var row in elements)
-        {
-            row.SetSelected(row.Index == index);
-        }
-    }
+    public void OnOptionSelected(int index) => HighlightOnly(index);
 }
 
 /// <summary>Shows an enum dropdown: one row per value of the enumeration, in value order.</summary>
@@ -119,13 +82,7 @@ public sealed class DeveloperMenuDropdownEnumUiComponent : DeveloperMenuDropdown
         }
     }
 
-    public void OnEnumSelected(int index)
-    {
-        foreach (var row in elements)
-        {
-            row.SetSelected(row.Index == index);
-        }
-    }
+    public void OnEnumSelected(int index) => HighlightOnly(index);
 }
 
 /// <summary>Shows a flags dropdown: a row per value, highlighted while the state holds all of its bits.</summary>
@@ -191,80 +148,24 @@ public sealed class DeveloperMenuDropdownEnumFlagsUiComponent : DeveloperMenuDro
 }
 
 /// <summary>One row of a dropdown view: the option's text, an icon and a background, by selection.</summary>
-public sealed class DeveloperMenuDropdownItemUiComponent : Component
+public sealed class DeveloperMenuDropdownItemUiComponent : DeveloperMenuOptionRowUiComponent
 {
-    [Configured]
-    private Button? button;
-
-    [Configured]
-    private Text? labelText;
-
     [Configured]
     private Image? image;
 
-    [Configured]
-    private Image? background;
-
-    public string Label { get; private set; } = string.Empty;
-
-    public int Index { get; private set; }
-
-    public bool IsSelected { get; private set; }
-
-    public event Action<int, string>? OnButtonClickCallback;
-
-    internal Button? Button => button;
-
     internal Image? Background => background;
+
+    private protected override Image? SelectionIcon => image;
 
     internal void Configure(Button target, Text text, Image icon, Image back)
     {
-        button = target;
-        labelText = text;
+        ConfigureRow(target, text, back);
         image = icon;
-        background = back;
-    }
-
-    public void Bind(int index, string label, bool isSelected, Action<int, string> onClick)
-    {
-        Label = label;
-        Index = index;
-        if (labelText.Alive())
-        {
-            labelText!.Content = label;
-        }
-
-        SetSelected(isSelected);
-        OnButtonClickCallback = onClick;
-    }
-
-    public void SetSelected(bool selected)
-    {
-        IsSelected = selected;
-        if (DeveloperMenuComponent.Instance?.DeveloperMenuUiElementSettings is not { } style)
-        {
-            return;
-        }
-
-        RowPaint.Set(labelText, selected ? style.SelectedTextColor : style.DeselectedTextColor);
-        RowPaint.Set(image, selected ? style.SelectedIconColor : style.DeselectedIconColor);
-        RowPaint.Set(background, selected ? style.SelectedBackgroundColor : style.DeselectedBackgroundColor);
     }
 
     protected override void OnCreate()
     {
-        button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
+        base.OnCreate();
         SetSelected(false);
-    }
-}
-
-internal static class RowPaint
-{
-    public static void Set(Graphic? graphic, Color color)
-    {
-        if (graphic.Alive())
-        {
-            graphic!.Color = color;
-        }
     }
 }

@@ -39,21 +39,12 @@ public abstract class DeveloperMenuElementUiComponent : Component
     /// <summary>Raises a message on the live menu (dropped when there is none).</summary>
     protected static void Report(string message) => DeveloperMenuComponent.Report(message);
 
-    protected static void Paint(Engine.UI.Graphic? graphic, Color color)
-    {
-        if (graphic.Alive())
-        {
-            graphic!.Color = color;
-        }
-    }
+    protected static void Paint(Engine.UI.Graphic? graphic, Color color) => ViewPaint.Paint(graphic, color);
 
-    protected static void SetText(Engine.UI.Text? text, string? content)
-    {
-        if (text.Alive())
-        {
-            text!.Content = content ?? string.Empty;
-        }
-    }
+    protected static void SetText(Engine.UI.Text? text, string? content) => ViewPaint.SetText(text, content);
+
+    /// <summary>The graphic a button paints: its target, else a graphic on its own object.</summary>
+    protected static Engine.UI.Graphic? TargetGraphic(Engine.UI.Button? button) => ViewPaint.TargetGraphic(button);
 
     /// <summary>Leaves exactly one run-time listener on the button's click, however often a view binds.</summary>
     protected static void ReplaceClick(Engine.UI.Button? button, Action listener)

@@ -1,32 +1,11 @@
-using Engine;
 using Engine.UI;
 using Zandrel.DeveloperMenu.Domain.Elements;
 
 namespace Zandrel.DeveloperMenu.Presentation.Elements;
 
 /// <summary>Shows a list element as a titled column of rows; a row's button deletes its entry.</summary>
-public sealed class DeveloperMenuListUiComponent : DeveloperMenuElementUiComponent
+public sealed class DeveloperMenuListUiComponent : DeveloperMenuRowListUiComponent<DeveloperMenuListItemUiComponent>
 {
-    [Configured]
-    private DeveloperMenuListItemUiComponent? prefab;
-
-    [Configured]
-    private Text? labelText;
-
-    [Configured]
-    private Transform? content;
-
-    private readonly List<DeveloperMenuListItemUiComponent> elements = [];
-
-    internal IReadOnlyList<DeveloperMenuListItemUiComponent> Rows => elements;
-
-    internal void Configure(DeveloperMenuListItemUiComponent rowTemplate, Text title, Transform rowParent)
-    {
-        prefab = rowTemplate;
-        labelText = title;
-        content = rowParent;
-    }
-
     public override Type GetDomainType() => typeof(DeveloperMenuList);
 
     public override void Bind(DeveloperMenuElement? binding)
@@ -36,17 +15,8 @@ public sealed class DeveloperMenuListUiComponent : DeveloperMenuElementUiCompone
             return;
         }
 
-        SetText(labelText, element.Label);
-        if (Style is { } style)
-        {
-            Paint(labelText, style.HeaderTextColor);
-        }
-
+        SetTitle(element.Label);
         DestroyAllElements();
-        if (prefab is null)
-        {
-            return;
-        }
 
         // One handler for every row of this binding.
         void OnRowClicked(int index, string entry)
@@ -58,71 +28,24 @@ public sealed class DeveloperMenuListUiComponent : DeveloperMenuElementUiCompone
 
         for (int i = 0; i < element.List.Count; i++)
         {
-            var row = World!.Instantiate(prefab, content ?? Transform);
-            row.Bind(i, element.List[i], OnRowClicked);
-            elements.Add(row);
+            AddRow()?.Bind(i, element.List[i], OnRowClicked);
         }
     }
-
-    public void DestroyAllElements() => DestroyNow(elements);
 }
 
 /// <summary>One row of a list view: the entry's text and a button that reports (index, text).</summary>
-public sealed class DeveloperMenuListItemUiComponent : Component
+public sealed class DeveloperMenuListItemUiComponent : DeveloperMenuRowUiComponent
 {
-    [Configured]
-    private Button? button;
-
-    [Configured]
-    private Text? labelText;
-
-    [Configured]
-    private Image? background;
-
-    public string Label { get; private set; } = string.Empty;
-
-    public int Index { get; private set; }
-
-    public event Action<int, string>? OnButtonClickCallback;
-
-    internal Button? Button => button;
-
-    internal void Configure(Button target, Text text, Image back)
-    {
-        button = target;
-        labelText = text;
-        background = back;
-    }
+    internal void Configure(Button target, Text text, Image back) => ConfigureRow(target, text, back);
 
     public void Bind(int index, string label, Action<int, string> onClick)
     {
-        Label = label;
-        Index = index;
-        if (labelText.Alive())
+        SetEntry(index, label, onClick);
+        if (Style is { } style)
         {
-            labelText!.Content = label;
-        }
-
-        if (DeveloperMenuComponent.Instance?.DeveloperMenuUiElementSettings is { } style)
-        {
-            Paint(labelText, style.TextColor);
-            Paint(button.Alive() ? button!.TargetGraphic ?? button.GetComponent<Graphic>() : null, style.DeselectedTextColor);
-            Paint(background, style.ActionButtonColor);
-        }
-
-        OnButtonClickCallback = onClick;
-    }
-
-    protected override void OnCreate()
-    {
-        button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
-    }
-
-    private static void Paint(Graphic? graphic, Color color)
-    {
-        if (graphic.Alive())
-        {
-            graphic!.Color = color;
+            ViewPaint.Paint(labelText, style.TextColor);
+            ViewPaint.Paint(ViewPaint.TargetGraphic(button), style.DeselectedTextColor);
+            ViewPaint.Paint(background, style.ActionButtonColor);
         }
     }
 }

@@ -50,7 +50,7 @@ public sealed class DeveloperMenuOpenPageButtonUiComponent : DeveloperMenuElemen
 
         if (Style is { } style)
         {
-            Paint(button.Alive() ? button!.TargetGraphic ?? button.GetComponent<Graphic>() : null, usable ? style.ActionButtonColor : style.DisabledButtonColor);
+            Paint(TargetGraphic(button), usable ? style.ActionButtonColor : style.DisabledButtonColor);
             Paint(label, usable ? style.TextColor : style.DisabledTextColor);
             Paint(arrow, usable ? style.IconColor : style.DisabledIconColor);
         }

@@ -56,11 +56,7 @@ public sealed class DeveloperMenuRadioButtonGroupUiComponent : DeveloperMenuElem
         var parent = _contentParent ?? Transform;
         for (int r = 0; r < rowCount; r++)
         {
-            var row = World!.CreateObject(Format(RowNameFormat, r), parent, ui: true);
-            var layout = row.AddComponent<HorizontalLayoutGroup>();
-            layout.Spacing = 0;
-            layout.ChildForceExpandWidth = true;
-            rows.Add(layout);
+            rows.Add(ButtonRows.Create(World!, Format(RowNameFormat, r), parent, 0));
         }
 
         for (int i = 0; i < element.Options.Count; i++)
@@ -85,11 +81,7 @@ public sealed class DeveloperMenuRadioButtonGroupUiComponent : DeveloperMenuElem
             return;
         }
 
-        var view = World!.Instantiate(prefab, parent);
-        var share = view.GameObject.GetComponent<LayoutElement>() ?? view.GameObject.AddComponent<LayoutElement>();
-        share.PreferredWidth = 0;
-        share.FlexibleWidth = 1;
-        view.SetTextAlignment(Alignment.MiddleCenter);
+        var view = ButtonRows.Add(World!, prefab, parent);
         view.SetSelected(isSelected);
         view.OnBind(element);
         radioOptionUiElements.Add(view);
@@ -105,26 +97,17 @@ public sealed class DeveloperMenuRadioButtonGroupUiComponent : DeveloperMenuElem
 }
 
 /// <summary>One button of a radio group.</summary>
-public sealed class DeveloperMenuRadioButtonUiComponent : DeveloperMenuElementUiComponent
+public sealed class DeveloperMenuRadioButtonUiComponent : DeveloperMenuLabelledButtonUiComponent
 {
     [Configured]
-    private Button? button;
-
-    [Configured]
     private Image? _buttonImage;
-
-    [Configured]
-    private Text? label;
-
-    internal Button? Button => button;
 
     internal Image? ButtonImage => _buttonImage;
 
     internal void Configure(Button target, Image image, Text text)
     {
-        button = target;
+        ConfigureButton(target, text);
         _buttonImage = image;
-        label = text;
     }
 
     public override Type GetDomainType() => typeof(DeveloperMenuRadioButton);
@@ -136,8 +119,7 @@ public sealed class DeveloperMenuRadioButtonUiComponent : DeveloperMenuElementUi
             return;
         }
 
-        SetText(label, element.Label);
-        ReplaceClick(button, () =>
+        BindButton(element.Label, () =>
         {
             Report(Format("Radio button '{0}' at index {1} was clicked", element.Label, element.Index));
             if (element.HasClickHandlers)
@@ -156,13 +138,5 @@ public sealed class DeveloperMenuRadioButtonUiComponent : DeveloperMenuElementUi
 
         Paint(label, selected ? style.SelectedTextColor : style.DeselectedTextColor);
         Paint(_buttonImage, selected ? style.ActionButtonColor : style.DisabledButtonColor);
-    }
-
-    public void SetTextAlignment(Alignment alignment)
-    {
-        if (label.Alive())
-        {
-            label!.Alignment = alignment;
-        }
     }
 }

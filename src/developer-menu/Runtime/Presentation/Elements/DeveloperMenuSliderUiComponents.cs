@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Zandrel.DeveloperMenu.Domain.Elements;
@@ -110,8 +111,8 @@ public abstract class DeveloperMenuSliderUiComponent : DeveloperMenuElementUiCom
         }
 
         Paint(label, style.HeaderTextColor);
-        Paint(minusButton.Alive() ? minusButton!.TargetGraphic ?? minusButton.GetComponent<Graphic>() : null, style.FinalActionButtonColor);
-        Paint(plusButton.Alive() ? plusButton!.TargetGraphic ?? plusButton.GetComponent<Graphic>() : null, style.FinalActionButtonColor);
+        Paint(TargetGraphic(minusButton), style.FinalActionButtonColor);
+        Paint(TargetGraphic(plusButton), style.FinalActionButtonColor);
         Paint(minusButtonIcon, style.IconColor);
         Paint(plusButtonIcon, style.IconColor);
         Paint(knob, style.IconColor);
@@ -152,29 +153,38 @@ public abstract class DeveloperMenuSliderUiComponent : DeveloperMenuElementUiCom
     }
 }
 
-/// <summary>Shows an int slider.</summary>
-public sealed class DeveloperMenuIntSliderUiComponent : DeveloperMenuSliderUiComponent
+/// <summary>
+/// What the int and float slider views share: the binding, the two callback modes and the minus and plus steps.
+/// A view says how a slider position becomes the element's value and how a value is passed on and reported.
+/// </summary>
+public abstract class DeveloperMenuSliderUiComponent<TElement, TValue> : DeveloperMenuSliderUiComponent
+    where TElement : DeveloperMenuSlider<TValue>
+    where TValue : struct, INumber<TValue>
 {
-    private DeveloperMenuIntSlider? activeElement;
+    private protected TElement? activeElement;
 
-    public override Type GetDomainType() => typeof(DeveloperMenuIntSlider);
+    private protected abstract bool WholeNumbers { get; }
+
+    public override Type GetDomainType() => typeof(TElement);
 
     public override void Bind(DeveloperMenuElement? binding)
     {
-        if (binding is not DeveloperMenuIntSlider element)
+        if (binding is not TElement element)
         {
             return;
         }
 
         activeElement = element;
-        BindCommon(element.Label, element.MinValue, element.MaxValue, true, element.Value, Decrement, Increment);
+        BindCommon(
+            element.Label, float.CreateTruncating(element.MinValue), float.CreateTruncating(element.MaxValue), WholeNumbers,
+            float.CreateTruncating(element.Value), Decrement, Increment);
     }
 
     protected override void OnSliderValueChanged(float newValue)
     {
         if (activeElement is { Mode: SliderCallbackMode.OnChange } element)
         {
-            element.Invoke((int)newValue);
+            element.Invoke(FromSlider(newValue));
         }
 
         RefreshValueText();
@@ -184,19 +194,19 @@ public sealed class DeveloperMenuIntSliderUiComponent : DeveloperMenuSliderUiCom
     {
         if (activeElement is { Mode: SliderCallbackMode.OnRelease } element)
         {
-            element.Invoke((int)SliderValue);
+            element.Invoke(FromSlider(SliderValue));
         }
 
         Log();
     }
 
-    private void Log()
-    {
-        if (activeElement is { } element)
-        {
-            Report(Format("IntSlider '{0}' changed to a value of '{1}'", element.Label, element.Value));
-        }
-    }
+    /// <summary>The element's value for a slider position.</summary>
+    private protected abstract TValue FromSlider(float sliderValue);
+
+    /// <summary>A value as the view passes it on and reports it.</summary>
+    private protected virtual TValue Passed(TValue value) => value;
+
+    private protected abstract void Log();
 
     private void Decrement() => Step(-1);
 
@@ -210,28 +220,31 @@ public sealed class DeveloperMenuIntSliderUiComponent : DeveloperMenuSliderUiCom
         }
 
         element.SetValue(direction < 0 ? element.Value - element.DecrementStep : element.Value + element.IncrementStep);
-        element.Invoke(element.Value);
+        element.Invoke(Passed(element.Value));
         Log();
     }
 }
 
-/// <summary>Shows a float slider, rounded to the element's number of decimals.</summary>
-public sealed class DeveloperMenuFloatSliderUiComponent : DeveloperMenuSliderUiComponent
+/// <summary>Shows an int slider.</summary>
+public sealed class DeveloperMenuIntSliderUiComponent : DeveloperMenuSliderUiComponent<DeveloperMenuIntSlider, int>
 {
-    private DeveloperMenuFloatSlider? activeElement;
+    private protected override bool WholeNumbers => true;
 
-    public override Type GetDomainType() => typeof(DeveloperMenuFloatSlider);
+    private protected override int FromSlider(float sliderValue) => (int)sliderValue;
 
-    public override void Bind(DeveloperMenuElement? binding)
+    private protected override void Log()
     {
-        if (binding is not DeveloperMenuFloatSlider element)
+        if (activeElement is { } element)
         {
-            return;
+            Report(Format("IntSlider '{0}' changed to a value of '{1}'", element.Label, element.Value));
         }
-
-        activeElement = element;
-        BindCommon(element.Label, element.MinValue, element.MaxValue, false, element.Value, Decrement, Increment);
     }
+}
+
+/// <summary>Shows a float slider, rounded to the element's number of decimals.</summary>
+public sealed class DeveloperMenuFloatSliderUiComponent : DeveloperMenuSliderUiComponent<DeveloperMenuFloatSlider, float>
+{
+    private protected override bool WholeNumbers => false;
 
     /// <summary>The value rounded to the element's decimals, half to even.</summary>
     public float GetSliderValue(float value)
@@ -246,47 +259,15 @@ public sealed class DeveloperMenuFloatSliderUiComponent : DeveloperMenuSliderUiC
         SetText(value, GetSliderValue(SliderValue).ToString("n" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
     }
 
-    protected override void OnSliderValueChanged(float newValue)
-    {
-        if (activeElement is { Mode: SliderCallbackMode.OnChange } element)
-        {
-            element.Invoke(GetSliderValue(newValue));
-        }
+    private protected override float FromSlider(float sliderValue) => GetSliderValue(sliderValue);
 
-        RefreshValueText();
-    }
+    private protected override float Passed(float value) => GetSliderValue(value);
 
-    protected override void OnPointerUp()
-    {
-        if (activeElement is { Mode: SliderCallbackMode.OnRelease } element)
-        {
-            element.Invoke(GetSliderValue(SliderValue));
-        }
-
-        Log();
-    }
-
-    private void Log()
+    private protected override void Log()
     {
         if (activeElement is { } element)
         {
             Report(Format("FloatSlider '{0}' changed to a value of '{1}'", element.Label, GetSliderValue(element.Value)));
         }
-    }
-
-    private void Decrement() => Step(-1);
-
-    private void Increment() => Step(1);
-
-    private void Step(int direction)
-    {
-        if (activeElement is not { } element)
-        {
-            return;
-        }
-
-        element.SetValue(direction < 0 ? element.Value - element.DecrementStep : element.Value + element.IncrementStep);
-        element.Invoke(GetSliderValue(element.Value));
-        Log();
     }
 }

@@ -41,7 +41,7 @@ public sealed class DeveloperMenuToggleButtonUiComponent : DeveloperMenuElementU
         if (Style is { } style)
         {
             Paint(label, style.TextColor);
-            Paint(button.Alive() ? button!.TargetGraphic ?? button.GetComponent<Graphic>() : null, style.BackgroundColor);
+            Paint(TargetGraphic(button), style.BackgroundColor);
             toggleAnimationComponent?.SetOnOffColor(style.ActiveToggleBackgroundColor, style.InactiveToggleBackgroundColor, style.IconColor);
         }
 

@@ -99,8 +99,7 @@ public static class DeveloperMenuTemplate
         var previousHit = Image(previous, new Color(1, 1, 1, 0));
         var previousButton = Button(previous.GameObject, previousHit);
         previousButton.OnClick.AddConfigured(renderer, static r => r.OnPreviousPageButtonPressed());
-        var previousIcon = Image(At(previous.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(4, 0)), Color.White, texture: DeveloperMenuSprites.Previous);
-        previousIcon.RaycastTarget = false;
+        var previousIcon = Decor(At(previous.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(4, 0)), Color.White, texture: DeveloperMenuSprites.Previous);
         var previousTitle = Text(Stretch(previous.GameObject, "Title", left: 64), "", Alignment.MiddleLeft, 28f);
 
         var title = Text(Stretch(header.GameObject, "PageTitle", left: 320, right: 200), "", Alignment.MiddleCenter, 40f);
@@ -119,9 +118,7 @@ public static class DeveloperMenuTemplate
         var hit = Image(rt, new Color(1, 1, 1, 0));
         var button = Button(rt.GameObject, hit);
         button.OnClick.AddConfigured(renderer, call);
-        var icon = Image(Stretch(rt.GameObject, "Icon", 16, 16, 16, 16), Color.White, texture: sprite);
-        icon.RaycastTarget = false;
-        return icon;
+        return Decor(Stretch(rt.GameObject, "Icon", 16, 16, 16, 16), Color.White, texture: sprite);
     }
 
     private static FloatingTextItem FloatingTextItemTemplate(DeveloperMenuUiElementSettings style)

@@ -52,6 +52,14 @@ internal static class TemplateParts
         return image;
     }
 
+    /// <summary>An image that only shows: touches pass through it to what lies below.</summary>
+    public static Image Decor(RectTransform rt, Color color, float cornerRadius = 0f, Texture2D? texture = null)
+    {
+        var image = Image(rt, color, cornerRadius, texture);
+        image.RaycastTarget = false;
+        return image;
+    }
+
     public static Text Text(RectTransform rt, string content, Alignment alignment, float size = FontSize)
     {
         var text = rt.GameObject.AddComponent<Text>();
