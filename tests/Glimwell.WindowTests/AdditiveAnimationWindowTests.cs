@@ -46,19 +46,10 @@ public sealed class AdditiveAnimationWindowTests
     {
         public void Create(World world)
         {
-            var camera = world.CreateObject("camera");
-            camera.Tag = Camera.MainCameraTag;
-            camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-            var view = camera.AddComponent<Camera>();
-            view.Orthographic = true;
-            view.OrthographicSize = 5f;
-            view.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
+            FixtureScene.AddCamera(world);
 
-            var cube = world.CreateObject("cube");
-            cube.Transform.LocalPosition = new Vector3(-1.5f, 0, 0);
-            var renderer = cube.AddComponent<MeshRenderer>();
-            renderer.Mesh = Primitives.Cube(1.2f);
-            renderer.SharedMaterial = new Material(ShaderKind.Unlit, "cube") { Color = new Color(1, 0, 0, 1) };
+            var renderer = FixtureScene.AddCube(world, "cube", new Vector3(-1.5f, 0, 0), 1.2f, new Color(1, 0, 0, 1));
+            var cube = renderer.GameObject;
             var animator = cube.AddComponent<Animator>();
 
             var asset = new TimelineAsset("additive");

@@ -167,13 +167,7 @@ public sealed class InterfaceKitWindowTests
     {
         public void Create(World world)
         {
-            var camera = world.CreateObject("camera");
-            camera.Tag = Camera.MainCameraTag;
-            camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-            var view = camera.AddComponent<Camera>();
-            view.Orthographic = true;
-            view.OrthographicSize = 4.8f;
-            view.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
+            FixtureScene.AddCamera(world, 4.8f);
             world.CreateObject("events").AddComponent<EventSystem>();
             var canvas = world.CreateObject("canvas", ui: true);
             canvas.AddComponent<Canvas>();

@@ -59,13 +59,7 @@ public sealed class TimelineLibraryWindowTests
     {
         public void Create(World world)
         {
-            var camera = world.CreateObject("camera");
-            camera.Tag = Camera.MainCameraTag;
-            camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-            var view = camera.AddComponent<Camera>();
-            view.Orthographic = true;
-            view.OrthographicSize = 5f;
-            view.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
+            FixtureScene.AddCamera(world);
 
             var asset = new TimelineAsset("slides");
             var template = GameObject.CreateTemplate("director");

@@ -114,19 +114,10 @@ public sealed class TimelineTrackFamiliesWindowTests
     {
         public void Create(World world)
         {
-            var camera = world.CreateObject("camera");
-            camera.Tag = Camera.MainCameraTag;
-            camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-            var view = camera.AddComponent<Camera>();
-            view.Orthographic = true;
-            view.OrthographicSize = 5f;
-            view.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
+            FixtureScene.AddCamera(world);
 
-            var cube = world.CreateObject("cube");
-            cube.Transform.LocalPosition = new Vector3(-1.4f, 0, 0);
-            var renderer = cube.AddComponent<MeshRenderer>();
-            renderer.Mesh = Primitives.Cube(1.5f);
-            renderer.SharedMaterial = new Material(ShaderKind.Unlit, "cube") { Color = new Color(1, 0, 0, 1) };
+            var renderer = FixtureScene.AddCube(world, "cube", new Vector3(-1.4f, 0, 0), 1.5f, new Color(1, 0, 0, 1));
+            var cube = renderer.GameObject;
             var shader = cube.AddComponent<TimelineRendererShaderComponent>();
             shader.targetRenderer = renderer;
 
@@ -167,11 +158,7 @@ public sealed class TimelineTrackFamiliesWindowTests
             burst.Start = 4.0;
             burst.Duration = 3.0;
             director.timelineBinder.SetGenericBinding(sparkTrack, particles);
-            var grey = world.CreateObject("grey cube");
-            grey.Transform.LocalPosition = new Vector3(0, -3.2f, 0);
-            var greyRenderer = grey.AddComponent<MeshRenderer>();
-            greyRenderer.Mesh = Primitives.Cube(1.5f);
-            greyRenderer.SharedMaterial = new Material(ShaderKind.Unlit, "grey") { Color = new Color(0.6f, 0.6f, 0.6f, 1) };
+            var greyRenderer = FixtureScene.AddCube(world, "grey cube", new Vector3(0, -3.2f, 0), 1.5f, new Color(0.6f, 0.6f, 0.6f, 1));
             var blue = new Material(ShaderKind.UnlitTransparent, "blue") { Color = new Color(0, 0, 1, 0.5f) };
             var append = asset.CreateTrack<PlayableTrack>("append").AddClip(new MaterialAppendAsset());
             append.Start = 0.5;
