@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -176,6 +177,20 @@ internal sealed unsafe class Fonts : IFontMetrics
 
                 Rectangle* recs = null;
                 var atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, RasterSize, GlyphPadding, 0);
+
+                // The atlas is sized ahead for the worst case and a face may fill only its top half: the empty
+                // half would cost as much to upload as the glyphs. Cut at a power of two, the mipmaps stay as they were.
+                float used = 0;
+                for (int i = 0; i < Codepoints.Length; i++)
+                {
+                    used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+                }
+
+                int height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(used)));
+                if (height < atlas.Height)
+                {
+                    RL.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+                }
 
                 // The mipmaps too: a software device takes a good while to make them for an atlas this size.
                 RL.ImageMipmaps(&atlas);

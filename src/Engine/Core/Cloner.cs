@@ -60,6 +60,33 @@ internal static class Cloner
         pool.Push(map);
     }
 
+    /// <summary>
+    /// Makes the clone plans of every component type in <paramref name="source"/>'s tree now, with their compiled
+    /// code when <paramref name="compile"/> is set, as a template cloned in bulk ends up with. Safe on any thread, so
+    /// the main thread's first clones can skip that work.
+    /// </summary>
+    public static void Prepare(GameObject source, bool compile)
+    {
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Transform)
+            {
+                var plan = PlanFor(components[i].GetType());
+                if (compile)
+                {
+                    plan.Compile();
+                }
+            }
+        }
+
+        var children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Prepare(children[i].GameObject, compile);
+        }
+    }
+
     private static void Build(GameObject src, GameObject? parent, CloneMap map)
     {
         var dst = GameObject.Create(src.Name, null, src.Transform is RectTransform);
@@ -294,6 +321,17 @@ internal static class Cloner
             ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         }
 
+        /// <summary>Builds the compiled code now, whatever the count of clones so far.</summary>
+        public void Compile()
+        {
+            if (ctor is not null)
+            {
+                compiledCreate ??= CompileCreate();
+            }
+
+            compiledCopy ??= CompileCopy();
+        }
+
         public Component Create()
         {
             if (compiledCreate is { } create)
@@ -303,7 +341,7 @@ internal static class Cloner
 
             if (ctor is not null && ++creates > ClonesBeforeCompiling)
             {
-                compiledCreate = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+                compiledCreate = CompileCreate();
                 return compiledCreate();
             }
 
@@ -342,6 +380,8 @@ internal static class Cloner
                 fields[i].SetValue(dst, mapped[i] ? MapValue(value, map) : value);
             }
         }
+
+        private Func<Component> CompileCreate() => Expression.Lambda<Func<Component>>(Expression.New(ctor!)).Compile();
 
         private Action<Component, Component, CloneMap> CompileCopy()
         {

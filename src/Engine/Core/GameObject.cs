@@ -36,6 +36,13 @@ public sealed class GameObject : EngineObject
     /// <summary>Builds an object in a given world (or a template with null).</summary>
     public static GameObject Create(string name, World? world, bool ui = false) => new(name, world, ui);
 
+    /// <summary>
+    /// Makes ready now, on any thread, what this template's first clones would otherwise work out on the main thread:
+    /// how to copy each of its component types, and with <paramref name="bulk"/> (a template cloned by the thousand)
+    /// the compiled code that copies them fast.
+    /// </summary>
+    public void PrepareClones(bool bulk = false) => Cloner.Prepare(this, bulk);
+
     public override string Name
     {
         get => name;

@@ -22,7 +22,7 @@ public class CloneTests
         public readonly object CloneForInstance(Func<object?, object?> remap) => new Link { To = (GameObject?)remap(To) };
     }
 
-    private sealed class Everything : Component
+    private class Everything : Component
     {
         public Vector3 Offset;
         public Color Tint;
@@ -50,6 +50,9 @@ public class CloneTests
         protected override void OnCloned(Component source) => ClonedFrom = source;
     }
 
+    // Its own type, so its plan is made ahead while the other's goes the usual way.
+    private sealed class PreparedEverything : Everything;
+
     public enum LayerSide
     {
         Front,
@@ -70,11 +73,35 @@ public class CloneTests
     public void Every_kind_of_configured_field_is_copied_the_way_its_kind_asks()
     {
         var world = new World();
-        var outsideTarget = world.CreateObject("outside").AddComponent<Target>();
+        var e = BuildTemplate<Everything>(world, out var outsideTarget);
+
+        // The first clones of a type are copied by reflection, later ones by compiled code: both must agree.
+        for (int n = 0; n < 24; n++)
+        {
+            AssertCopied(world.Instantiate(e), e, outsideTarget);
+        }
+    }
+
+    [Fact]
+    public async Task A_template_prepared_for_bulk_on_another_thread_is_copied_the_same_from_its_first_clone()
+    {
+        var world = new World();
+        var e = BuildTemplate<PreparedEverything>(world, out var outsideTarget);
+        await Task.Run(() => e.GameObject.PrepareClones(bulk: true));
+
+        for (int n = 0; n < 3; n++)
+        {
+            AssertCopied(world.Instantiate(e), e, outsideTarget);
+        }
+    }
+
+    private static T BuildTemplate<T>(World world, out Target outsideTarget) where T : Everything, new()
+    {
+        outsideTarget = world.CreateObject("outside").AddComponent<Target>();
         var template = GameObject.CreateTemplate("T");
         var child = new GameObject("child", template);
         var innerTarget = child.AddComponent<Target>();
-        var e = template.AddComponent<Everything>();
+        var e = template.AddComponent<T>();
         e.Offset = new Vector3(1, 2, 3);
         e.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         e.Side = LayerSide.Back;
@@ -89,12 +116,7 @@ public class CloneTests
         e.Ref = new Link { To = child };
         e.Frozen.Add(child);
         e.Counter = 5;
-
-        // The first clones of a type are copied by reflection, later ones by compiled code: both must agree.
-        for (int n = 0; n < 24; n++)
-        {
-            AssertCopied(world.Instantiate(e), e, outsideTarget);
-        }
+        return e;
     }
 
     private static void AssertCopied(Everything clone, Everything e, Target outsideTarget)

@@ -32,7 +32,19 @@ public sealed class GlimwellBoot : IBootConfiguration
     // Built ahead by Prepare, off the main thread, and handed over to Create once.
     private GameObject? prepared;
 
-    public void Prepare() => prepared = BuildTemplate();
+    public void Prepare()
+    {
+        prepared = BuildTemplate();
+
+        // What the first frames clone: the boot objects, the scenes and the blocks of their boards.
+        prepared.PrepareClones();
+        foreach (var scene in prepared.GetComponentInChildren<SceneManager>(includeInactive: true)!.Scenes)
+        {
+            scene.GameObject.PrepareClones();
+        }
+
+        BlockTemplate.Template.PrepareClones(bulk: true);
+    }
 
     public void Create(World world)
     {
