@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
     internal bool started;
     internal int lifecycleMask = -1;
 
+    // The component's place in the world's live list of its kind (renderers, cameras, canvases).
+    internal int liveSequence = -1;
+
     // The cloner's plan for this component's type, kept on template components that are cloned often.
     internal object? clonePlan;
 

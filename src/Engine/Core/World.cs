@@ -52,14 +52,14 @@ public sealed class World
     private readonly CallbackList drawList = new();
 
     // Live canvases, so finding the root ones each frame does not walk the whole world for a handful of them.
-    private readonly List<UI.Canvas> liveCanvases = [];
+    private readonly LiveList<UI.Canvas> liveCanvases = new();
 
     // The root canvases the last layout found, kept from frame to frame.
     private readonly List<UI.Canvas> rootCanvases = [];
 
     // Likewise the live renderers, which the renderer wants every frame; a board holds thousands of them.
-    private readonly List<RendererComponent> liveRenderers = [];
-    private readonly List<Camera> liveCameras = [];
+    private readonly LiveList<RendererComponent> liveRenderers = new();
+    private readonly LiveList<Camera> liveCameras = new();
     private readonly List<EngineObject> destroyQueue = [];
     private readonly HashSet<EngineObject> destroyQueued = [];
     private readonly List<IWorldSystem> systems = [];
@@ -575,7 +575,7 @@ public sealed class World
                 break;
         }
 
-        static void Track<T>(List<T> list, T item, bool add)
+        static void Track<T>(LiveList<T> list, T item, bool add) where T : Component
         {
             if (add)
             {

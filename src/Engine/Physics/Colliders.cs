@@ -10,6 +10,15 @@ public abstract class Collider : Component
     internal int sceneIndex = -1;
     internal bool boundsDirty;
     internal Collider? nextOnTransform;
+
+    // Where the scene's grid filed the collider's box (cells x0..x1, y0..y1; x0 below 0 when not filed), and
+    // the last cast that gathered it.
+    internal int gridX0 = -1;
+    internal int gridY0;
+    internal int gridX1;
+    internal int gridY1;
+    internal bool gridBeyondEdges;
+    internal int castStamp;
     private Transform? hookedTo;
 
     protected internal override void OnEnable()

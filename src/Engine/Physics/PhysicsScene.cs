@@ -18,17 +18,29 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>The colliders of one world and the casts against them.</summary>
 /// <remarks>
 /// Each collider has a world box kept beside it, refreshed only after its pose or shape changed; a cast tests
-/// the boxes first and sweeps the exact shape only for the few it passes through, so a board of thousands of
-/// resting colliders costs little per cast.
+/// the boxes first and sweeps the exact shape only for the few it passes through. With many colliders the
+/// boxes are also filed in a grid over the world's x and y (<see cref="ColliderGrid"/>), so a cast looks only
+/// at the boxes near its path: a board of thousands of resting colliders costs little per cast. The grid only
+/// chooses which boxes are tested; the tests, and the order in which hits are gathered, are those of a walk
+/// over every collider, so a cast gives the same hits in the same order either way.
 /// </remarks>
 public sealed class PhysicsScene
 {
     // Slack around each box, so rounding never lets the box test drop a shape the exact sweep would touch.
     private const float BoundsSlack = 1e-3f;
 
+    /// <summary>Fewer colliders than this are simply walked; the grid pays off above it.</summary>
+    internal const int GridThreshold = 64;
+
     private readonly List<Collider> colliders = [];
     private readonly List<Collider> dirty = [];
+    private readonly List<int> candidates = [];
     private Box[] bounds = new Box[16];
+    private ColliderGrid? grid;
+    private int castStamp;
+
+    /// <summary>Tests may turn the grid off to compare it with the plain walk.</summary>
+    internal bool GridEnabled { get; set; } = true;
 
     public int Count => colliders.Count;
 
@@ -82,6 +94,7 @@ public sealed class PhysicsScene
         }
 
         colliders.RemoveAt(last);
+        grid?.Unfile(c);
         c.scene = null;
         c.sceneIndex = -1;
         c.boundsDirty = false;
@@ -133,7 +146,9 @@ public sealed class PhysicsScene
                 c.boundsDirty = false;
                 var b = c.WorldBounds();
                 var slack = new Vector3(BoundsSlack);
-                bounds[c.sceneIndex] = new Box(b.Min - slack, b.Max + slack);
+                var box = new Box(b.Min - slack, b.Max + slack);
+                bounds[c.sceneIndex] = box;
+                grid?.File(c, box.Min, box.Max);
             }
         }
 
@@ -156,31 +171,71 @@ public sealed class PhysicsScene
         var dir = Vector3.Normalize(direction);
         var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         var grow = new Vector3(MathF.Max(radius, 0f));
-        for (int i = 0; i < colliders.Count; i++)
+        if (UseGrid())
         {
-            ref readonly var b = ref bounds[i];
-            if (!RayTouchesBox(origin, dir, inverse, b.Min - grow, b.Max + grow, maxDistance))
+            // The boxes near the path, in the order of the plain walk.
+            castStamp = castStamp == int.MaxValue ? 1 : castStamp + 1;
+            grid!.Gather(origin, dir, grow.X, maxDistance, castStamp, candidates);
+            candidates.Sort();
+            for (int k = 0; k < candidates.Count; k++)
             {
-                continue;
+                TestCollider(candidates[k], origin, dir, inverse, grow, radius, maxDistance, layerMask, into);
             }
 
-            var c = colliders[i];
-            if ((layerMask & (1 << c.GameObject.Layer)) == 0)
+            candidates.Clear();
+        }
+        else
+        {
+            for (int i = 0; i < colliders.Count; i++)
             {
-                continue;
-            }
-
-            var t = c.Sweep(origin, dir, radius, maxDistance, out var normal);
-            if (t is { } d)
-            {
-                into.Add(new RaycastHit(c, d, origin + (dir * d) - (normal * radius), normal));
+                TestCollider(i, origin, dir, inverse, grow, radius, maxDistance, layerMask, into);
             }
         }
 
         into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private readonly record struct Box(Vector3 Min, Vector3 Max);
+    private void TestCollider(int i, Vector3 origin, Vector3 dir, Vector3 inverse, Vector3 grow, float radius, float maxDistance, int layerMask,
+        List<RaycastHit> into)
+    {
+        ref readonly var b = ref bounds[i];
+        if (!RayTouchesBox(origin, dir, inverse, b.Min - grow, b.Max + grow, maxDistance))
+        {
+            return;
+        }
+
+        var c = colliders[i];
+        if ((layerMask & (1 << c.GameObject.Layer)) == 0)
+        {
+            return;
+        }
+
+        var t = c.Sweep(origin, dir, radius, maxDistance, out var normal);
+        if (t is { } d)
+        {
+            into.Add(new RaycastHit(c, d, origin + (dir * d) - (normal * radius), normal));
+        }
+    }
+
+    // The grid is laid over the boxes as they are when it is first needed, and laid again once the colliders
+    // have outgrown it (many more of them, or many beyond its edges).
+    private bool UseGrid()
+    {
+        if (!GridEnabled || colliders.Count < GridThreshold)
+        {
+            return false;
+        }
+
+        if (grid is null || grid.IsOutgrown(colliders.Count))
+        {
+            grid?.Clear(colliders);
+            grid = ColliderGrid.Over(colliders, bounds);
+        }
+
+        return true;
+    }
+
+    internal readonly record struct Box(Vector3 Min, Vector3 Max);
 
     // Slab test of the ray from the origin (the start counts) up to maxDistance against a box.
     private static bool RayTouchesBox(Vector3 o, Vector3 d, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)

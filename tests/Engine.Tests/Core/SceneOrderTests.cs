@@ -84,4 +84,63 @@ public class LiveRendererTests
         template.AddComponent<MeshRenderer>();
         Assert.Equal(new RendererComponent[] { b }, world.LiveRenderers);
     }
+
+    [Fact]
+    public void Renderers_switched_off_and_on_in_any_order_keep_the_order_they_last_came_alive_in()
+    {
+        var world = new World();
+        var renderers = new List<MeshRenderer>();
+        var expected = new List<RendererComponent>();
+        for (int i = 0; i < 300; i++)
+        {
+            renderers.Add(world.CreateObject("r" + i).AddComponent<MeshRenderer>());
+            expected.Add(renderers[i]);
+        }
+
+        var random = new Random(3);
+        for (int step = 0; step < 3000; step++)
+        {
+            var r = renderers[random.Next(renderers.Count)];
+            switch (random.Next(4))
+            {
+                case 0 when r.IsActiveAndEnabled:
+                    r.Enabled = false;
+                    expected.Remove(r);
+                    break;
+                case 1 when !r.IsDestroyed && !r.Enabled:
+                    r.Enabled = true;
+                    if (r.IsActiveAndEnabled)
+                    {
+                        expected.Add(r);
+                    }
+
+                    break;
+                case 2 when !r.IsDestroyed:
+                    bool wasLive = r.IsActiveAndEnabled;
+                    r.GameObject.SetActive(!r.GameObject.ActiveSelf);
+                    if (wasLive)
+                    {
+                        expected.Remove(r);
+                    }
+                    else if (r.IsActiveAndEnabled)
+                    {
+                        expected.Add(r);
+                    }
+
+                    break;
+                case 3 when step % 50 == 0 && !r.IsDestroyed:
+                    expected.Remove(r);
+                    world.DestroyImmediate(r.GameObject);
+                    break;
+            }
+
+            // Read now and then, as the renderer does once a frame; removals pile up in between.
+            if (step % 37 == 0)
+            {
+                Assert.Equal(expected, world.LiveRenderers);
+            }
+        }
+
+        Assert.Equal(expected, world.LiveRenderers);
+    }
 }

@@ -69,9 +69,10 @@ public sealed class Pixel
 
     public Vector3 flightStartPosition;
 
-    // Simulation bookkeeping: the block's component, its place in the simulated list, the settling move and
-    // the last known flight target (kept when a capsule's visual is briefly missing).
+    // Simulation bookkeeping: the block's component, its creation rank on the board, its place in the simulated
+    // list, the settling move and the last known flight target (kept when a capsule's visual is briefly missing).
     internal PixelComponent? component;
+    internal int boardOrder;
     internal Collider? collider;
     internal TrailRenderer? trail;
     internal bool simulated;

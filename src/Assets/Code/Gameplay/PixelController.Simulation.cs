@@ -23,7 +23,7 @@ public sealed partial class PixelController
     // block that lands (or is hidden) in the middle of a pass never shifts the blocks after it.
     private int simulationPasses;
     private int simulatedRemovals;
-    private int landedPixels;
+    private readonly List<Pixel> landedPixels = [];
 
     // Poses read once per pass (see BeginPass).
     private bool passActive;
@@ -562,7 +562,7 @@ public sealed partial class PixelController
         gameScene?.CheckCapsulesComplete();
         RemoveFromSimulation(pixel);
         pixel.landed = true;
-        landedPixels++;
+        landedPixels.Add(pixel);
         if (simulationPasses == 0)
         {
             SweepSimulated();
@@ -765,11 +765,47 @@ public sealed partial class PixelController
             simulatedPixels.RemoveRange(w, simulatedPixels.Count - w);
         }
 
-        if (landedPixels > 0)
+        if (landedPixels.Count > 0)
         {
-            landedPixels = 0;
-            pixels.RemoveAll(static p => p.landed);
+            for (int i = 0; i < landedPixels.Count; i++)
+            {
+                int at = BoardIndexOf(landedPixels[i]);
+                if (at >= 0)
+                {
+                    pixels.RemoveAt(at);
+                }
+            }
+
+            landedPixels.Clear();
         }
+    }
+
+    // The board list keeps its creation order, so a block is found by its creation rank without a walk over
+    // the thousands still there.
+    private int BoardIndexOf(Pixel pixel)
+    {
+        int lo = 0, hi = Math.Min(pixel.boardOrder, pixels.Count - 1);
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            var p = pixels[mid];
+            if (ReferenceEquals(p, pixel))
+            {
+                return mid;
+            }
+
+            if (p.boardOrder < pixel.boardOrder)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        // Someone else changed the list: fall back to a plain search.
+        return pixels.IndexOf(pixel);
     }
 
     // ---- helpers -------------------------------------------------------------------------------------------

@@ -194,6 +194,7 @@ public sealed partial class PixelController : Component
         pixels.Clear();
         simulatedPixels.Clear();
         hiddenPixels.Clear();
+        landedPixels.Clear();
         chamberCacheValid = false;
 
         var layout = LevelPicture.Read(picture);
@@ -245,6 +246,7 @@ public sealed partial class PixelController : Component
                 state = Pixel.State.Inactive,
                 component = block.GetComponent<PixelComponent>(),
                 collider = block.GetComponent<Collider>(),
+                boardOrder = pixels.Count,
             };
             InitializeChamberSwirlSeeds(pixel, layout.MaxY - texel.Y + 3, texel.X - layout.MinX + 3, texel.ColorId, texel.Rank);
             InitializeMapPixelVisuals(pixel, mapPosition, mapRotation, jittered);
