@@ -302,7 +302,9 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (worldDirty && children.Count == 0)
+        // Colliders hear every change: their box may have been made without reading the world matrix (a root
+        // object's position is its local one), so the dirty flag alone does not tell whether they know.
+        if (worldDirty && children.Count == 0 && firstCollider is null)
         {
             return;
         }
@@ -320,8 +322,8 @@ public class Transform : Component
         }
     }
 
-    // Enabled colliders on this object, told when the world pose may have changed since it was last read (not
-    // again for changes made before anyone reads it), so the physics scene refreshes their boxes.
+    // Enabled colliders on this object, told whenever the world pose may have changed, so the physics scene
+    // refreshes their boxes (a collider already waiting for a refresh ignores the news).
     internal Collider? firstCollider;
 
     protected virtual void OnTransformChanged()

@@ -114,12 +114,24 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    // The world pose the scene's box was last made from. Any change of pose or shape marks the box stale and
+    // has it made anew before the next cast, so until then a cast sweeps with these instead of walking the
+    // parents again for every box it tests.
+    private Vector3 posePosition;
+    private Quaternion poseRotation;
+    private Vector3 poseScale;
+
     internal override Bounds WorldBounds()
     {
         var tr = Transform;
         var scale = tr.LossyScale;
-        var rotation = Matrix4x4.CreateFromQuaternion(tr.Rotation);
-        var c = tr.Position + Vector3.Transform(Center * scale, tr.Rotation);
+        var worldRotation = tr.Rotation;
+        var position = tr.Position;
+        posePosition = position;
+        poseRotation = worldRotation;
+        poseScale = scale;
+        var rotation = Matrix4x4.CreateFromQuaternion(worldRotation);
+        var c = position + Vector3.Transform(Center * scale, worldRotation);
         var half = Vector3.Abs(Size * scale) / 2f;
         var extents = new Vector3(
             (MathF.Abs(rotation.M11) * half.X) + (MathF.Abs(rotation.M21) * half.Y) + (MathF.Abs(rotation.M31) * half.Z),
@@ -132,10 +144,20 @@ public sealed class BoxCollider : Collider
     {
         // Work in the box's own frame so rotated and scaled boxes are exact; the sphere stays round only
         // under uniform scale, which is all the game uses.
-        var tr = Transform;
-        var scale = tr.LossyScale;
-        var invRot = Quaternion.Inverse(tr.Rotation);
-        var o = Vector3.Transform(origin - tr.Position, invRot) - (Center * scale);
+        Vector3 scale, position;
+        Quaternion rotation;
+        if (scene is not null && !boundsDirty)
+        {
+            (scale, rotation, position) = (poseScale, poseRotation, posePosition);
+        }
+        else
+        {
+            var tr = Transform;
+            (scale, rotation, position) = (tr.LossyScale, tr.Rotation, tr.Position);
+        }
+
+        var invRot = Quaternion.Inverse(rotation);
+        var o = Vector3.Transform(origin - position, invRot) - (Center * scale);
         var d = Vector3.Transform(dir, invRot);
         var half = Vector3.Abs(Size * scale) / 2f;
         normal = Vector3.Zero;
@@ -143,7 +165,7 @@ public sealed class BoxCollider : Collider
         float? t = SweepBox(o, d, half, radius, maxDistance, out var localNormal);
         if (t is not null)
         {
-            normal = Vector3.Transform(localNormal, tr.Rotation);
+            normal = Vector3.Transform(localNormal, rotation);
         }
 
         return t;

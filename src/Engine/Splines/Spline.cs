@@ -160,8 +160,9 @@ public sealed class Spline : ITemplateValue
         }
 
         var (curve, u) = Locate(t);
-        position = Point(curve, u);
-        tangent = Derivative(curve, u);
+        var controls = Controls(curve);
+        position = Point(controls, u);
+        tangent = Derivative(controls, u);
     }
 
     /// <summary>
@@ -348,9 +349,11 @@ public sealed class Spline : ITemplateValue
         return (a.Position, a.Position + a.TangentOut, b.Position + b.TangentIn, b.Position);
     }
 
-    private Vector3 Point(int curve, float u)
+    private Vector3 Point(int curve, float u) => Point(Controls(curve), u);
+
+    private static Vector3 Point((Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) controls, float u)
     {
-        var (p0, p1, p2, p3) = Controls(curve);
+        var (p0, p1, p2, p3) = controls;
         float v = 1 - u;
         return (v * v * v * p0) + (3 * v * v * u * p1) + (3 * v * u * u * p2) + (u * u * u * p3);
     }
@@ -362,9 +365,11 @@ public sealed class Spline : ITemplateValue
         return Vector3.Transform(Vector3.UnitY, Quaternion.Slerp(a, b, u));
     }
 
-    private Vector3 Derivative(int curve, float u)
+    private Vector3 Derivative(int curve, float u) => Derivative(Controls(curve), u);
+
+    private static Vector3 Derivative((Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) controls, float u)
     {
-        var (p0, p1, p2, p3) = Controls(curve);
+        var (p0, p1, p2, p3) = controls;
         float v = 1 - u;
         var d = (3 * v * v * (p1 - p0)) + (6 * v * u * (p2 - p1)) + (3 * u * u * (p3 - p2));
         // Degenerate tangents (zero handles) give a zero derivative at the ends: fall back to the chord.

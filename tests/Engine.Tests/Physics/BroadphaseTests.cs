@@ -45,6 +45,25 @@ public class BroadphaseTests
     }
 
     [Fact]
+    public void A_collider_on_a_root_object_is_found_where_it_moved_after_a_cast()
+    {
+        var world = new World();
+        var go = world.CreateObject("box");
+        go.Transform.Position = new Vector3(0, 0, 5);
+        var box = go.AddComponent<BoxCollider>();
+        Assert.True(Hits(world, Vector3.Zero, box));
+
+        // The first cast read its position straight from the object; the move must still reach the scene.
+        go.Transform.Position = new Vector3(3, 0, 5);
+        Assert.False(Hits(world, Vector3.Zero, box));
+        Assert.True(Hits(world, new Vector3(3, 0, 0), box));
+
+        go.Transform.Position = new Vector3(-3, 0, 5);
+        go.Transform.LocalScale = new Vector3(4f);
+        Assert.True(Hits(world, new Vector3(-1.2f, 0, 0), box));
+    }
+
+    [Fact]
     public void Spheres_follow_their_radius_and_colliders_switched_off_and_on_come_back_where_they_now_are()
     {
         var world = new World();

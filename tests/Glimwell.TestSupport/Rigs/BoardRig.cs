@@ -252,19 +252,42 @@ public sealed class BoardRigScene : Component, IBoardScene
     {
         worldPosition = default;
         var queues = level!.capsuleQueues;
+
+        // Asked every frame for every block in flight: the capsule's own queue is looked at first, as the game
+        // scene finds a capsule's visual by a look-up rather than a search.
+        int hinted = capsule.queueIndex;
+        if ((uint)hinted < (uint)queues.Count && TryPlace(hinted, out worldPosition))
+        {
+            return true;
+        }
+
         for (int q = 0; q < queues.Count; q++)
         {
-            int depth = queues[q].IndexOf(capsule);
-            if (depth >= 0)
+            if (q != hinted && TryPlace(q, out worldPosition))
             {
-                var chamber = level.chamberRoot!;
-                var slot = chamber.CapsuleSlotLocalPosition(q, queues.Count) + (new Vector3(0f, 0f, 0.5f) * depth);
-                worldPosition = chamber.capsuleParent!.TransformPoint(slot);
                 return true;
             }
         }
 
         return false;
+
+        bool TryPlace(int q, out Vector3 at)
+        {
+            at = default;
+            var queue = queues[q];
+            for (int depth = 0; depth < queue.Count; depth++)
+            {
+                if (ReferenceEquals(queue[depth], capsule))
+                {
+                    var chamber = level.chamberRoot!;
+                    var slot = chamber.CapsuleSlotLocalPosition(q, queues.Count) + (new Vector3(0f, 0f, 0.5f) * depth);
+                    at = chamber.capsuleParent!.TransformPoint(slot);
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     public void CheckCapsulesComplete()

@@ -406,7 +406,10 @@ public sealed partial class PixelController
             return false;
         }
 
-        var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT) ?? BestCapsuleFor(pixel, level.fillableCapsules, conveyorT);
+        // Asked every frame for every resting block: the level and its chamber are looked up once per ask.
+        var chamber = level.chamberRoot is { } c && c.Alive() ? c : null;
+        var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT, level, chamber)
+            ?? BestCapsuleFor(pixel, level.fillableCapsules, conveyorT, level, chamber);
         if (capsule is null)
         {
             return false;
@@ -422,13 +425,14 @@ public sealed partial class PixelController
     /// Among the capsules of the block's colour with room (and, on a conveyor, whose launch zone the block is in),
     /// the one closest to full; the first on ties.
     /// </summary>
-    public Capsule? BestCapsuleFor(Pixel pixel, List<Capsule> capsules, float conveyorT)
+    public Capsule? BestCapsuleFor(Pixel pixel, List<Capsule> capsules, float conveyorT) =>
+        BestCapsuleFor(pixel, capsules, conveyorT, Level, Chamber);
+
+    private static Capsule? BestCapsuleFor(Pixel pixel, List<Capsule> capsules, float conveyorT, LevelData? level, ChamberRoot? chamber)
     {
         Capsule? best = null;
-        var level = Level;
-        var chamber = Chamber;
         int queueCount = level?.capsuleQueues.Count ?? 0;
-        float zone = SpeedupActive ? 2f : 1f;
+        float zone = (level?.speedupActive ?? false) ? 2f : 1f;
         for (int i = 0; i < capsules.Count; i++)
         {
             var capsule = capsules[i];
