@@ -43,7 +43,7 @@ internal sealed class CanvasRenderer
         bool begun = false;
         foreach (var canvas in canvases)
         {
-            if (canvas.DrawingCamera != camera)
+            if (canvas.DrawingCamera != camera || (DrawSkips.Any && (DrawSkips.Has(DrawSkips.Canvas) || DrawSkips.Has(canvas.GameObject.Name))))
             {
                 continue;
             }
@@ -129,10 +129,10 @@ internal sealed class CanvasRenderer
         SetClip(state.Clip);
         switch (g)
         {
-            case Image image:
+            case Image image when !DrawSkips.Has(DrawSkips.Images):
                 DrawImage(image, rect, state.Alpha);
                 break;
-            case Text text:
+            case Text text when !DrawSkips.Has(DrawSkips.Texts):
                 DrawText(text, rect, color, state);
                 break;
         }

@@ -83,7 +83,10 @@ public sealed class Renderer : IFrameRenderer
             Rlgl.EnableBackfaceCulling();
         }
 
-        immediate.Run(world, view.Width, view.Height);
+        if (!DrawSkips.Has(DrawSkips.Immediate))
+        {
+            immediate.Run(world, view.Width, view.Height);
+        }
         RL.EndScissorMode();
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), windowHeight);
     }

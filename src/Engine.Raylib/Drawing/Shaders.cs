@@ -160,20 +160,24 @@ internal sealed unsafe class Shaders
         """;
 
     // A flat-faced box shaded as a rounded one: the normal at a point is the way it lies outside the box shrunk
-    // by the radius, which is what a rounded box's surface normal is there. The copy's axes turn it to the world.
+    // by the radius, which is what a rounded box's surface normal is there. Rather than turn that normal to the world
+    // at every pixel, each corner turns the light into the copy's own axes (and notes how far from square the axes
+    // are, which keeps the normal's length right for a skewed copy): the pixels then work in the box's space alone.
     // A rim narrower than a couple of pixels cannot be drawn smoothly: it would alias into an uneven grid of dark
     // lines over a board of small blocks, so the rounding fades to the flat face as the rim shrinks on screen.
     private const string InstancedBevelledVertex = InstancedPrelude + """
         out vec3 fragLocal;
-        flat out vec3 axisX;
-        flat out vec3 axisY;
-        flat out vec3 axisZ;
+        flat out vec3 lightLocal;
+        flat out vec3 skew;
+        flat out vec3 tint;
+        uniform vec3 lightDir;
         void main()
         {
             mat4 m = unpackInstance();
-            axisX = normalize(m[0].xyz);
-            axisY = normalize(m[1].xyz);
-            axisZ = normalize(m[2].xyz);
+            mat3 axes = mat3(normalize(m[0].xyz), normalize(m[1].xyz), normalize(m[2].xyz));
+            lightLocal = -lightDir * axes;
+            skew = vec3(dot(axes[0], axes[1]), dot(axes[0], axes[2]), dot(axes[1], axes[2]));
+            tint = fragColor.rgb;
             fragLocal = vertexPosition;
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
@@ -181,12 +185,10 @@ internal sealed unsafe class Shaders
 
     private const string InstancedBevelledFragment = """
         #version 330
-        in vec4 fragColor;
         in vec3 fragLocal;
-        flat in vec3 axisX;
-        flat in vec3 axisY;
-        flat in vec3 axisZ;
-        uniform vec3 lightDir;
+        flat in vec3 lightLocal;
+        flat in vec3 skew;
+        flat in vec3 tint;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 innerMin;
@@ -201,10 +203,10 @@ internal sealed unsafe class Shaders
                 : size.y >= rim ? vec3(0.0, sign(away.y), 0.0) : vec3(0.0, 0.0, sign(away.z));
             vec3 perPixel = fwidth(fragLocal);
             float rimPixels = rim / max(max(perPixel.x, max(perPixel.y, perPixel.z)), 1e-6);
-            vec3 local = mix(face * rim, away, smoothstep(0.75, 2.0, rimPixels));
-            vec3 n = normalize(axisX * local.x + axisY * local.y + axisZ * local.z);
-            float d = max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambient + lightColor * d), 1.0);
+            vec3 l = mix(face * rim, away, smoothstep(0.75, 2.0, rimPixels));
+            float length2 = dot(l, l) + 2.0 * dot(skew, vec3(l.x * l.y, l.x * l.z, l.y * l.z));
+            float d = max(dot(l, lightLocal), 0.0) * inversesqrt(length2);
+            finalColor = vec4(tint * (ambient + lightColor * d), 1.0);
         }
         """;
 

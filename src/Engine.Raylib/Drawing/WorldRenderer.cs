@@ -69,6 +69,11 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
+            if (DrawSkips.Any && DrawSkips.Skips(r))
+            {
+                continue;
+            }
+
             int layer = r.GameObject.Layer;
             if ((camera.CullingMask & (1 << (layer & 31))) != 0)
             {
@@ -478,12 +483,16 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
                 Rlgl.SetCullFace(skip);
             }
 
+            // Every instanced lit program writes alpha 1, so blending would only read back what it then overwrites: on a
+            // software rasteriser that read is a good part of the cost of each pixel of the board.
+            Rlgl.DisableColorBlend();
             try
             {
                 DrawBatch(mesh, gpuMesh, bevel, list, light);
             }
             finally
             {
+                Rlgl.EnableColorBlend();
                 if (skip >= 0)
                 {
                     // Back to the drawing layer's own setting, which its two-dimensional shapes rely on.
@@ -499,9 +508,10 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private unsafe void DrawBatch(Engine.Mesh mesh, Raylib_cs.Mesh gpuMesh, float bevel, List<Matrix4x4> list, SceneLighting light)
     {
         // One copy or thousands, a batch is one draw: the drawing layer's cost is per call, not per copy.
-        var program = bevel > 0f ? shaders.InstancedBevelled : shaders.InstancedLit;
+        bool bevelled = bevel > 0f && !DrawSkips.Has(DrawSkips.Bevel);
+        var program = bevelled ? shaders.InstancedBevelled : shaders.InstancedLit;
         program.SetLight(light);
-        if (bevel > 0f)
+        if (bevelled)
         {
             program.SetBevel(mesh.Bounds, bevel);
         }
@@ -551,7 +561,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private void DrawParticles(World world, Camera camera)
     {
         var systems = world.GetSystem<ParticleSystems>()?.All;
-        if (systems is null || systems.Count == 0)
+        if (systems is null || systems.Count == 0 || DrawSkips.Has(DrawSkips.Particles))
         {
             return;
         }
