@@ -143,6 +143,9 @@ root.SetAction(parse =>
         Console.Error.WriteLine("Cannot lock the data directory, so a second Glimwell on it would go unnoticed: " + unlocked);
     }
 
+    // From here on this is the run that plays: only it records what the next start compiles ahead.
+    StartupProfile.Start();
+
     // The session log listens first, so everything after this line reaches the log file.
     SlackLogger.InitializeLogCapture(dataDir);
     var analytics = new JsonLinesAnalytics(dataDir);
