@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -14,6 +15,10 @@ public class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+
+    // Where this transform was put among its parent's children: removals of earlier siblings move it towards
+    // the front, only an insertion before it moves it back.
+    private int siblingHint;
 
     public Transform? Parent { get; private set; }
 
@@ -192,7 +197,7 @@ public class Transform : Component
         }
     }
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? GameObject.World?.RootIndex(GameObject) ?? 0;
+    public int GetSiblingIndex() => Parent is { } parent ? parent.IndexOfChild(this) : GameObject.World?.RootIndex(GameObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
@@ -201,8 +206,9 @@ public class Transform : Component
             return;
         }
 
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent.RemoveChild(this);
+        siblingHint = Math.Clamp(index, 0, Parent.children.Count);
+        Parent.children.Insert(siblingHint, this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -246,7 +252,7 @@ public class Transform : Component
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         }
 
         Parent = parent;
@@ -256,6 +262,7 @@ public class Transform : Component
         }
         else
         {
+            siblingHint = parent.children.Count;
             parent.children.Add(this);
         }
 
@@ -287,8 +294,44 @@ public class Transform : Component
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    // A child is found from where it was put among its siblings, looking towards the front first, where
+    // removals of earlier siblings move it. A board parent holds thousands of blocks that leave in any
+    // order, and a search from the front with a virtual comparison for each sibling costs more than the rest
+    // of the removal.
+    private int IndexOfChild(Transform child)
+    {
+        var span = CollectionsMarshal.AsSpan(children);
+        int start = Math.Min(child.siblingHint, span.Length - 1);
+        for (int i = start; i >= 0; i--)
+        {
+            if (ReferenceEquals(span[i], child))
+            {
+                return i;
+            }
+        }
+
+        for (int i = start + 1; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], child))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        int at = IndexOfChild(child);
+        if (at >= 0)
+        {
+            children.RemoveAt(at);
+        }
     }
 
     protected virtual void OnParentChanged()

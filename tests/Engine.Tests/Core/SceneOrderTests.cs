@@ -30,6 +30,54 @@ public class SceneOrderTests
     }
 
     [Fact]
+    public void Children_keep_their_order_however_siblings_leave_move_and_come_back()
+    {
+        var world = new World();
+        var board = world.CreateObject("board").Transform;
+        var elsewhere = world.CreateObject("elsewhere").Transform;
+        var blocks = new List<Transform>();
+        for (int i = 0; i < 200; i++)
+        {
+            blocks.Add(world.CreateObject("b" + i, board).Transform);
+        }
+
+        var expected = new List<Transform>(blocks);
+        var random = new Random(5);
+        for (int step = 0; step < 2000; step++)
+        {
+            var t = blocks[random.Next(blocks.Count)];
+            switch (random.Next(4))
+            {
+                case 0 when t.Parent == board:
+                    t.SetParent(elsewhere);
+                    expected.Remove(t);
+                    break;
+                case 1 when t.Parent == elsewhere:
+                    t.SetParent(board);
+                    expected.Add(t);
+                    break;
+                case 2 when t.Parent == board:
+                    int to = random.Next(expected.Count);
+                    t.SetSiblingIndex(to);
+                    expected.Remove(t);
+                    expected.Insert(Math.Clamp(to, 0, expected.Count), t);
+                    break;
+                case 3 when t.Parent == board && step % 40 == 0:
+                    world.DestroyImmediate(t.GameObject);
+                    expected.Remove(t);
+                    blocks.Remove(t);
+                    break;
+            }
+        }
+
+        Assert.Equal(expected, board.Children);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(i, expected[i].GetSiblingIndex());
+        }
+    }
+
+    [Fact]
     public void Root_canvases_come_in_scene_order_whatever_order_they_came_alive_in()
     {
         var world = new World();

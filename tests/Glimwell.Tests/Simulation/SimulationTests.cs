@@ -272,7 +272,7 @@ public class SimulationTests
         Assert.Equal(0.5f, rig.Board.CompletionLevel);
         Assert.False(trail!.IsDestroyed);
         Assert.False(trail.GameObject.ActiveSelf);
-        Assert.Same(rig.Board.Transform, trail.Transform.Parent);
+        Assert.True(trail.Transform.IsChildOf(rig.Board.Transform), "The trail is not back on the board.");
     }
 
     [Fact]

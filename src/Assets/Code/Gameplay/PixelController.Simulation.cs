@@ -13,6 +13,7 @@ public sealed partial class PixelController
 
     private readonly List<RaycastHit> vacuumHits = [];
     private readonly Stack<TrailRenderer> idleTrails = new();
+    private Transform? idleTrailParent;
     private Vector3 lastHosePosition;
     private float vacuumBudget;
     private float lastParticleCaptureSfxTime;
@@ -408,8 +409,12 @@ public sealed partial class PixelController
 
         // Asked every frame for every resting block: the level and its chamber are looked up once per ask.
         var chamber = level.chamberRoot is { } c && c.Alive() ? c : null;
-        var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT, level, chamber)
-            ?? BestCapsuleFor(pixel, level.fillableCapsules, conveyorT, level, chamber);
+        var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT, level, chamber);
+        if (capsule is null && !SameCapsules(level.fillableCapsules, level.activeCapsules))
+        {
+            capsule = BestCapsuleFor(pixel, level.fillableCapsules, conveyorT, level, chamber);
+        }
+
         if (capsule is null)
         {
             return false;
@@ -455,6 +460,26 @@ public sealed partial class PixelController
         return best;
     }
 
+    // Outside the board-clear speed-up the fillable capsules are the heads themselves: a second look would
+    // find nothing the first missed.
+    private static bool SameCapsules(List<Capsule> a, List<Capsule> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Sends the block flying into <paramref name="capsule"/> after <paramref name="launchDelay"/> seconds, with a short trail.</summary>
     public void LaunchAtCapsule(Pixel pixel, Capsule capsule, float launchDelay)
     {
@@ -482,7 +507,7 @@ public sealed partial class PixelController
         }
         else
         {
-            var go = world.CreateObject("Trail", Transform);
+            var go = world.CreateObject("Trail", IdleTrailParent(world));
             go.SetActive(false);
             trail = go.AddComponent<TrailRenderer>();
         }
@@ -521,8 +546,20 @@ public sealed partial class PixelController
         }
 
         trail!.GameObject.SetActive(false);
-        trail.Transform.SetParent(Transform);
+        trail.Transform.SetParent(World is { } world ? IdleTrailParent(world) : Transform);
         idleTrails.Push(trail);
+    }
+
+    // Idle trails wait under an object of their own rather than among the outlines the blocks leave on the
+    // board, so taking one out again does not search thousands of siblings.
+    private Transform IdleTrailParent(World world)
+    {
+        if (!idleTrailParent.Alive() || idleTrailParent!.Parent != Transform)
+        {
+            idleTrailParent = world.CreateObject("Trails", Transform).Transform;
+        }
+
+        return idleTrailParent;
     }
 
     private void StepFlight(Pixel pixel, float dt, LevelData? level)
