@@ -366,9 +366,11 @@ public static class DesktopHost
                 RL.EndDrawing();
                 if (frame == 1)
                 {
-                    using var self = Process.GetCurrentProcess();
-                    var sinceStart = DateTime.Now - self.StartTime;
+                    // The clock is read first: the frame is shown, and looking up the process start takes a while.
+                    var shown = DateTime.Now;
                     StartupTimes.Mark("first frame shown");
+                    using var self = Process.GetCurrentProcess();
+                    var sinceStart = shown - self.StartTime;
                     if (options.ReportStartup)
                     {
                         Log.Info(StartupTimes.Report());
