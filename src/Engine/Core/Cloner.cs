@@ -250,6 +250,39 @@ internal static class Cloner
         return copy;
     }
 
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    // What the plain copy gives a list field (a new list of the mapped items; a list of a derived type is shared
+    // as MapValue shares it), only the clone's own empty list is filled instead of replaced, so cloning a
+    // renderer makes one list less.
+    private static List<T>? CopyListField<T>(List<T>? source, List<T>? fresh, CloneMap map)
+    {
+        if (source is null || source.GetType() != typeof(List<T>))
+        {
+            return (List<T>?)MapValue(source, map);
+        }
+
+        if (fresh is null || fresh.Count != 0 || ReferenceEquals(fresh, source) || fresh.GetType() != typeof(List<T>))
+        {
+            return (List<T>)CopyList<T>(source, map);
+        }
+
+        fresh.Capacity = source.Count;
+        if (typeof(T).IsValueType)
+        {
+            fresh.AddRange(source);
+        }
+        else
+        {
+            foreach (var item in source)
+            {
+                fresh.Add((T)MapValue(item, map)!);
+            }
+        }
+
+        return fresh;
+    }
+
     private static TypePlan PlanFor(Type type) => Plans.GetOrAdd(type, static t => new TypePlan(t, FieldsOf(t)));
 
     /// <summary>Whether a field's value may ever need more than a plain copy (remapping, or a copy of its own).</summary>
@@ -408,7 +441,14 @@ internal static class Cloner
                 }
 
                 Expression value = Expression.Field(typedSrc, f);
-                if (NeedsMapping(f.FieldType))
+                if (IsList(f.FieldType))
+                {
+                    // Lists copy through typed code, into the list the clone's constructor made when it is still empty.
+                    var copyList = typeof(Cloner).GetMethod(nameof(CopyListField), BindingFlags.NonPublic | BindingFlags.Static)!
+                        .MakeGenericMethod(f.FieldType.GetGenericArguments()[0]);
+                    value = Expression.Call(copyList, value, Expression.Field(typedDst, f), map);
+                }
+                else if (NeedsMapping(f.FieldType))
                 {
                     value = Expression.Convert(Expression.Call(mapValue, Expression.Convert(value, typeof(object)), map), f.FieldType);
                 }

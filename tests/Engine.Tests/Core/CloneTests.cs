@@ -35,6 +35,7 @@ public class CloneTests
         public Target[] Targets = [];
         public float[] Weights = [];
         public List<Vector2> Points = [];
+        public List<Target> Linked = [];
         public Link Ref;
 
         [Configured]
@@ -113,6 +114,7 @@ public class CloneTests
         e.Targets = [innerTarget, outsideTarget];
         e.Weights = [0.5f, 2f];
         e.Points = [Vector2.UnitX];
+        e.Linked = [innerTarget, outsideTarget];
         e.Ref = new Link { To = child };
         e.Frozen.Add(child);
         e.Counter = 5;
@@ -138,6 +140,8 @@ public class CloneTests
         Assert.Equal(e.Weights, clone.Weights);
         Assert.NotSame(e.Points, clone.Points);
         Assert.Equal(e.Points, clone.Points);
+        Assert.NotSame(e.Linked, clone.Linked);
+        Assert.Equal([cloneTarget!, outsideTarget], clone.Linked);
         Assert.Same(cloneChild, clone.Ref.To);
         Assert.Equal([cloneChild], clone.Frozen);
         Assert.NotSame(e.Frozen, clone.Frozen);
