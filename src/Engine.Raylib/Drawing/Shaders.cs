@@ -91,7 +91,8 @@ internal sealed unsafe class Shaders
 
     // Many copies of one mesh in one draw. Each instance's colour rides in the bottom row of its transform, whose
     // last element (1 in any transform of ours) carries the alpha, so no extra vertex stream is needed. Instanced meshes carry no texture,
-    // and a software rasteriser pays dearly for a texture read per pixel, so these programs take none.
+    // and a software rasteriser pays dearly for a texture read per pixel, so these programs take none. The colour is
+    // one per copy, so it goes to the pixels flat rather than interpolated across each triangle.
     // The per-copy stream sits in slots of its own, clear of every vertex stream a mesh has: the drawing layer
     // leaves it switched on in the mesh's vertex array after the draw, and where the linker put it of its own
     // accord a later plain draw of the same mesh read it as vertex colour or normals.
@@ -101,7 +102,7 @@ internal sealed unsafe class Shaders
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         mat4 unpackInstance()
         {
             mat4 m = instanceTransform;
@@ -135,7 +136,7 @@ internal sealed unsafe class Shaders
     // As the unlit program with a white texture: the colour as it is, nothing where it is all but clear.
     private const string InstancedUnlitFragment = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
@@ -146,7 +147,7 @@ internal sealed unsafe class Shaders
 
     private const string InstancedLitFragment = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         in vec3 fragNormal;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -169,7 +170,6 @@ internal sealed unsafe class Shaders
         out vec3 fragLocal;
         flat out vec3 lightLocal;
         flat out vec3 skew;
-        flat out vec3 tint;
         uniform vec3 lightDir;
         void main()
         {
@@ -177,7 +177,6 @@ internal sealed unsafe class Shaders
             mat3 axes = mat3(normalize(m[0].xyz), normalize(m[1].xyz), normalize(m[2].xyz));
             lightLocal = -lightDir * axes;
             skew = vec3(dot(axes[0], axes[1]), dot(axes[0], axes[2]), dot(axes[1], axes[2]));
-            tint = fragColor.rgb;
             fragLocal = vertexPosition;
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
@@ -188,7 +187,7 @@ internal sealed unsafe class Shaders
         in vec3 fragLocal;
         flat in vec3 lightLocal;
         flat in vec3 skew;
-        flat in vec3 tint;
+        flat in vec4 fragColor;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 innerMin;
@@ -206,7 +205,7 @@ internal sealed unsafe class Shaders
             vec3 l = mix(face * rim, away, smoothstep(0.75, 2.0, rimPixels));
             float length2 = dot(l, l) + 2.0 * dot(skew, vec3(l.x * l.y, l.x * l.z, l.y * l.z));
             float d = max(dot(l, lightLocal), 0.0) * inversesqrt(length2);
-            finalColor = vec4(tint * (ambient + lightColor * d), 1.0);
+            finalColor = vec4(fragColor.rgb * (ambient + lightColor * d), 1.0);
         }
         """;
 
