@@ -36,6 +36,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     private readonly List<Matrix4x4> run = [];
     private Engine.Mesh? runMesh;
     private bool runMirrored;
+    private SharedMaterial shared;
     private bool batched;
     private bool depthClearPending;
     private bool viewMirrored;
@@ -202,10 +203,26 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
         void Add(RendererComponent r, Material? m, int queue)
         {
-            if (queue < Material.FirstTransparentQueue && r is MeshRenderer { Mesh: { } mesh } mr && Instanceable(mr, m))
+            if (queue < Material.FirstTransparentQueue && r is MeshRenderer { Mesh: { } mesh } mr)
             {
-                AddCopy(mr, mesh, m);
-                return;
+                if (mr.PropertyBlock is null && m is not null)
+                {
+                    if (!ReferenceEquals(m, shared.Material) || !ReferenceEquals(mesh, shared.Mesh) || shared.Pass != pass)
+                    {
+                        Share(mr, mesh, m);
+                    }
+
+                    if (shared.Batch is { } batch)
+                    {
+                        AddCopy(batch, mr, shared.Color);
+                        return;
+                    }
+                }
+                else if (Instanceable(mr, m))
+                {
+                    AddCopy(BatchFor(mesh, BevelOf(mr, m)), mr, mr.ResolveColor(m, Material.BaseColorName));
+                    return;
+                }
             }
 
             float depth = queue >= Material.FirstTransparentQueue ? Vector3.Dot(r.Transform.Position - camPos, forward) : 0f;
@@ -213,17 +230,33 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         }
     }
 
-    // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
-    private void AddCopy(MeshRenderer r, Engine.Mesh mesh, Material? m)
+    private Batch BatchFor(Engine.Mesh mesh, float bevel)
     {
-        var key = (mesh, BevelOf(r, m));
+        var key = (mesh, bevel);
         if (!instances.TryGetValue(key, out var batch))
         {
             batch = new Batch();
             instances[key] = batch;
         }
 
-        var c = r.ResolveColor(m, Material.BaseColorName);
+        return batch;
+    }
+
+    // A copy without a property block of its own looks only at its material, and most copies wear the material of
+    // the one before them (a board's blocks come in picture order, one material a colour): what the material decides
+    // is looked up once for each such run, not for every copy. Materials do not change while a pass draws.
+    private void Share(MeshRenderer r, Engine.Mesh mesh, Material m)
+    {
+        shared.Material = m;
+        shared.Mesh = mesh;
+        shared.Pass = pass;
+        shared.Batch = Instanceable(r, m) ? BatchFor(mesh, BevelOf(r, m)) : null;
+        shared.Color = r.ResolveColor(m, Material.BaseColorName);
+    }
+
+    // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
+    private void AddCopy(Batch batch, MeshRenderer r, Color c)
+    {
         var localToWorld = r.Transform.LocalToWorld;
         batch.Mirrored |= localToWorld.GetDeterminant() < 0;
         batch.LastPass = pass;
@@ -521,6 +554,16 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         {
             RL.DrawMeshInstanced(gpuMesh, program.Material, transforms, list.Count);
         }
+    }
+
+    /// <summary>What the last material seen without a property block decided, for the copies that follow in the same pass.</summary>
+    private struct SharedMaterial
+    {
+        public Material? Material;
+        public Engine.Mesh? Mesh;
+        public int Pass;
+        public Batch? Batch;
+        public Color Color;
     }
 
     private readonly record struct Item(RendererComponent R, Material? M, int Queue, int SortingOrder, float Depth, int Index);
