@@ -1,4 +1,6 @@
 using System.Runtime;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Glimwell.Desktop;
 
@@ -6,14 +8,19 @@ namespace Glimwell.Desktop;
 /// The runtime's start-up profile: each run notes the methods it has to compile (precompiled code cannot cover
 /// generic code over the game's own types), and the next run compiles them ahead on a background thread while the
 /// main thread opens the window. It lives in the user's cache folder, <c>$XDG_CACHE_HOME/Glimwell</c> or
-/// <c>~/.cache/Glimwell</c>: it is no player data, and every data directory's run gains from it. The runtime ignores
-/// a profile that is stale or damaged, and a run that cannot keep one starts as it would without.
+/// <c>~/.cache/Glimwell</c>: it is no player data, and every data directory's run gains from it. Each installed copy
+/// of the program keeps its own, so two builds started by turns do not spoil each other's; one left unused for a
+/// month goes. The runtime ignores a profile that is stale or damaged, and a run that cannot keep one starts as it
+/// would without.
 /// </summary>
 internal static class StartupProfile
 {
-    public const string FileName = "startup.jitprofile";
+    private const string Prefix = "startup-";
+    private const string Extension = ".jitprofile";
 
-    /// <summary>The folder the profile lives in, or null when the environment names none.</summary>
+    private static readonly TimeSpan KeptUnused = TimeSpan.FromDays(30);
+
+    /// <summary>The folder the profiles live in, or null when the environment names none.</summary>
     public static string? Folder(Func<string, string?> environment)
     {
         // As with the data directory, a relative base directory does not count.
@@ -29,6 +36,13 @@ internal static class StartupProfile
             : Path.Combine(home, ".cache", Engine.Services.DataDirectory.FolderName);
     }
 
+    /// <summary>The profile's file name for the copy of the program in <paramref name="programFolder"/>.</summary>
+    public static string FileName(string programFolder)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(programFolder)));
+        return Prefix + Convert.ToHexStringLower(hash.AsSpan(0, 8)) + Extension;
+    }
+
     /// <summary>Plays the last run's profile ahead and records this run's for the next.</summary>
     public static void Start()
     {
@@ -37,17 +51,36 @@ internal static class StartupProfile
             return;
         }
 
+        var name = FileName(AppContext.BaseDirectory);
         try
         {
             Directory.CreateDirectory(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsFileFault(e))
         {
             // Only the start-up is slower without it.
             return;
         }
 
+        try
+        {
+            foreach (var old in Directory.EnumerateFiles(folder, Prefix + "*" + Extension))
+            {
+                if (Path.GetFileName(old) != name && DateTime.UtcNow - File.GetLastWriteTimeUtc(old) > KeptUnused)
+                {
+                    File.Delete(old);
+                }
+            }
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            // Another copy's leftovers wait for the next start.
+        }
+
         ProfileOptimization.SetProfileRoot(folder);
-        ProfileOptimization.StartProfile(FileName);
+        ProfileOptimization.StartProfile(name);
     }
+
+    private static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 }

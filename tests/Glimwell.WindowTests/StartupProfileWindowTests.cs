@@ -2,7 +2,7 @@ namespace Glimwell.WindowTests;
 
 /// <summary>
 /// The start-up profile the program keeps in the user's cache folder: written by a run, replaced by the next, and
-/// never in the way of a start, whatever state the folder or the file is in.
+/// never in the way of a start, whatever state the folder or the file is in; an old one of another copy goes.
 /// </summary>
 [Collection("Window")]
 public sealed class StartupProfileWindowTests
@@ -24,10 +24,21 @@ public sealed class StartupProfileWindowTests
         RequireDisplay();
         using var dir = new TempDir();
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = dir.File("cache") };
-        var profile = dir.File("cache/Glimwell/startup.jitprofile");
         string[] args = ["--frames", "3", "--data-dir", dir.File("data")];
 
+        // Another copy's profiles: one used lately stays, one unused for a long while goes.
+        Directory.CreateDirectory(dir.File("cache/Glimwell"));
+        var recent = dir.File("cache/Glimwell/startup-0000000000000001.jitprofile");
+        var stale = dir.File("cache/Glimwell/startup-0000000000000002.jitprofile");
+        File.WriteAllText(recent, "another copy's");
+        File.WriteAllText(stale, "another copy's");
+        File.SetLastWriteTimeUtc(recent, DateTime.UtcNow.AddDays(-3));
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-90));
+
         AssertStarted(ProgramRun.RunToEnd(args, env), "first run");
+        Assert.True(File.Exists(recent), "A profile used three days ago was removed.");
+        Assert.False(File.Exists(stale), "A profile unused for ninety days was kept.");
+        var profile = Assert.Single(Directory.GetFiles(dir.File("cache/Glimwell"), "startup-*.jitprofile"), f => f != recent);
         var written = File.ReadAllBytes(profile);
         Assert.True(written.Length > 64, "The first run left no profile worth the name: " + written.Length + " bytes.");
 
