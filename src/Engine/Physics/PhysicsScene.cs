@@ -34,7 +34,7 @@ public sealed class PhysicsScene
 
     private readonly List<Collider> colliders = [];
     private readonly List<Collider> dirty = [];
-    private readonly List<int> candidates = [];
+    private readonly List<int> candidates = new(64);
     private Box[] bounds = new Box[16];
     private ColliderGrid? grid;
     private int castStamp;
@@ -195,6 +195,140 @@ public sealed class PhysicsScene
         into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
+    /// <summary>
+    /// The first <paramref name="maxHits"/> hits of <see cref="SphereCastAll(Vector3, float, Vector3, float, int, List{RaycastHit})"/>,
+    /// the same ones in the same order, into <paramref name="into"/> (cleared first).
+    /// Shapes whose box the path only reaches beyond the last of them are not swept, so asking for a few costs
+    /// little however many shapes lie along the path. Returns true when more hits may lie beyond those given.
+    /// </summary>
+    public bool SphereCastNearest(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, int maxHits,
+        List<RaycastHit> into)
+    {
+        into.Clear();
+        if (direction.LengthSquared() < 1e-12f || maxHits <= 0)
+        {
+            return false;
+        }
+
+        RefreshBounds();
+        var dir = Vector3.Normalize(direction);
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var grow = new Vector3(MathF.Max(radius, 0f));
+        if (UseGrid())
+        {
+            castStamp = castStamp == int.MaxValue ? 1 : castStamp + 1;
+            grid!.Gather(origin, dir, grow.X, maxDistance, castStamp, candidates);
+        }
+        else
+        {
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                candidates.Add(i);
+            }
+        }
+
+        // How far along the path each shape is touched at the earliest: not before its box is entered, nor before
+        // the sphere around its box is (the second tells apart the blocks of a flat board cast at face on).
+        reached.Clear();
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            int i = candidates[k];
+            ref readonly var b = ref bounds[i];
+            if (BoxEntry(origin, dir, inverse, b.Min - grow, b.Max + grow, maxDistance) is { } entry &&
+                (layerMask & (1 << colliders[i].GameObject.Layer)) != 0)
+            {
+                double earliest = Math.Max(entry, SphereEntry(origin, dir, b, grow.X));
+                reached.Add(((float)(earliest - EntrySlack - (EntrySlack * Math.Abs(earliest))), i));
+            }
+        }
+
+        candidates.Clear();
+        reached.Sort();
+
+        // Sweep in order of entry until the nearest hits found so far all lie before the next box's entry.
+        if (nearest.Length < maxHits)
+        {
+            nearest = new float[maxHits];
+        }
+
+        int kept = 0, swept = 0;
+        for (; swept < reached.Count; swept++)
+        {
+            var (entry, i) = reached[swept];
+            if (kept == maxHits && nearest[maxHits - 1] < entry)
+            {
+                break;
+            }
+
+            var c = colliders[i];
+            if (c.Sweep(origin, dir, radius, maxDistance, out var normal) is not { } d)
+            {
+                continue;
+            }
+
+            into.Add(new RaycastHit(c, d, origin + (dir * d) - (normal * radius), normal));
+            if (kept < maxHits || d < nearest[maxHits - 1])
+            {
+                // The distances of the nearest hits so far, in order.
+                int at = kept < maxHits ? kept++ : maxHits - 1;
+                while (at > 0 && nearest[at - 1] > d)
+                {
+                    nearest[at] = nearest[at - 1];
+                    at--;
+                }
+
+                nearest[at] = d;
+            }
+        }
+
+        bool more = swept < reached.Count || into.Count > maxHits;
+        reached.Clear();
+        into.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+
+        // Hits at the same distance come in the order the whole cast's sort leaves them in, which only the whole
+        // cast can tell: with a tie among the hits given (or just after them) the whole cast is made after all.
+        for (int k = 0; k < maxHits && k + 1 < into.Count; k++)
+        {
+            if (into[k].Distance == into[k + 1].Distance)
+            {
+                SphereCastAll(origin, radius, direction, maxDistance, layerMask, into);
+                more = into.Count > maxHits;
+                break;
+            }
+        }
+
+        if (into.Count > maxHits)
+        {
+            into.RemoveRange(maxHits, into.Count - maxHits);
+        }
+
+        return more;
+    }
+
+    // Where a sphere of the given radius moving along the ray first touches the sphere around a box (which holds
+    // the box); endless when it never does.
+    private static double SphereEntry(Vector3 origin, Vector3 dir, in Box box, float radius)
+    {
+        double cx = (((double)box.Min.X + box.Max.X) / 2) - origin.X;
+        double cy = (((double)box.Min.Y + box.Max.Y) / 2) - origin.Y;
+        double cz = (((double)box.Min.Z + box.Max.Z) / 2) - origin.Z;
+        double ex = (double)box.Max.X - box.Min.X, ey = (double)box.Max.Y - box.Min.Y, ez = (double)box.Max.Z - box.Min.Z;
+        double reach = (Math.Sqrt((ex * ex) + (ey * ey) + (ez * ez)) / 2) + radius;
+        double along = (cx * dir.X) + (cy * dir.Y) + (cz * dir.Z);
+        double aside = (cx * cx) + (cy * cy) + (cz * cz) - (along * along);
+        double room = (reach * reach) - aside;
+        return room < 0 ? double.PositiveInfinity : along - Math.Sqrt(room);
+    }
+
+    // A sweep stops within this (and a share of the distance) of the true touch, and rounding moves the box
+    // entry as little: entries are taken this much earlier so none ever lies beyond its shape's hit.
+    private const float EntrySlack = 1e-3f;
+
+    // Kept from cast to cast, sized for a cast along a board from the start, so casts made every frame allocate
+    // nothing once play has begun.
+    private readonly List<(float Entry, int Index)> reached = new(64);
+    private float[] nearest = new float[8];
+
     private void TestCollider(int i, Vector3 origin, Vector3 dir, Vector3 inverse, Vector3 grow, float radius, float maxDistance, int layerMask,
         List<RaycastHit> into)
     {
@@ -238,12 +372,18 @@ public sealed class PhysicsScene
     internal readonly record struct Box(Vector3 Min, Vector3 Max);
 
     // Slab test of the ray from the origin (the start counts) up to maxDistance against a box.
-    private static bool RayTouchesBox(Vector3 o, Vector3 d, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
+    private static bool RayTouchesBox(Vector3 o, Vector3 d, Vector3 inv, Vector3 min, Vector3 max, float maxDistance) =>
+        BoxEntry(o, d, inv, min, max, maxDistance) is not null;
+
+    // Where the ray from the origin (the start counts) enters a box within maxDistance, as the slab test finds it.
+    private static float? BoxEntry(Vector3 o, Vector3 d, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
     {
         float tMin = 0f, tMax = maxDistance;
         return Slab(o.X, d.X, inv.X, min.X, max.X, ref tMin, ref tMax)
             && Slab(o.Y, d.Y, inv.Y, min.Y, max.Y, ref tMin, ref tMax)
-            && Slab(o.Z, d.Z, inv.Z, min.Z, max.Z, ref tMin, ref tMax);
+            && Slab(o.Z, d.Z, inv.Z, min.Z, max.Z, ref tMin, ref tMax)
+            ? tMin
+            : null;
 
         static bool Slab(float o, float d, float inv, float min, float max, ref float tMin, ref float tMax)
         {

@@ -125,6 +125,15 @@ public class GridCastTests
                     expected.OrderBy(e => e.Index).SequenceEqual(got.OrderBy(g => g.Item1)),
                     $"{why}, radius {radius}: expected {expected.Count} hits, got {got.Count}");
                 Assert.Equal(got.Select(g => g.Distance).Order(), got.Select(g => g.Distance));
+
+                // Asking for the nearest few gives the first few of the whole cast, and says whether more follow.
+                var nearest = new List<RaycastHit>();
+                foreach (int count in new[] { 1, 3, 5 })
+                {
+                    bool more = scene.SphereCastNearest(origin, radius, direction, maxDistance, -1, count, nearest);
+                    Assert.Equal(hits.Take(count).Select(h => (h.Collider, h.Distance)), nearest.Select(h => (h.Collider, h.Distance)));
+                    Assert.True(more || hits.Count <= count, $"{why}, radius {radius}: {hits.Count} hits but no more after {count}");
+                }
             }
         }
     }

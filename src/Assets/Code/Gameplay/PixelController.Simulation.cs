@@ -61,7 +61,36 @@ public sealed partial class PixelController
             return;
         }
 
-        PhysicsScene.Of(world).SphereCastAll(ray.Origin, VacuumInteractionRadius, ray.Direction, float.PositiveInfinity, raycastLayerMask, vacuumHits);
+        // The budget lets only a few blocks go, and the nearest hits are the first the whole cast lists: when
+        // each of them is a block still on the board, they are all the suction takes. Otherwise the whole cast
+        // is walked as it comes.
+        var scene = PhysicsScene.Of(world);
+        scene.SphereCastNearest(ray.Origin, VacuumInteractionRadius, ray.Direction, float.PositiveInfinity, raycastLayerMask,
+            (int)vacuumBudget, vacuumHits);
+        if (!AllOnBoard(vacuumHits))
+        {
+            scene.SphereCastAll(ray.Origin, VacuumInteractionRadius, ray.Direction, float.PositiveInfinity, raycastLayerMask, vacuumHits);
+        }
+
+        TakeHits();
+    }
+
+    private static bool AllOnBoard(List<RaycastHit> hits)
+    {
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (hits[i].GameObject.GetComponent<PixelComponent>()?.pixel is not { state: Pixel.State.Inactive })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Starts sucking the hit blocks still on the board, nearest first, while the budget lasts.
+    private void TakeHits()
+    {
         var cam = CameraTransform();
         for (int i = 0; i < vacuumHits.Count && vacuumBudget >= 1f; i++)
         {
