@@ -238,7 +238,7 @@ public sealed class PhysicsScene
                 (layerMask & (1 << colliders[i].GameObject.Layer)) != 0)
             {
                 double earliest = Math.Max(entry, SphereEntry(origin, dir, b, grow.X));
-                reached.Add(((float)(earliest - EntrySlack - (EntrySlack * Math.Abs(earliest))), i));
+                reached.Add(OrderKey((float)(earliest - EntrySlack - (EntrySlack * Math.Abs(earliest))), i));
             }
         }
 
@@ -254,7 +254,7 @@ public sealed class PhysicsScene
         int kept = 0, swept = 0;
         for (; swept < reached.Count; swept++)
         {
-            var (entry, i) = reached[swept];
+            var (entry, i) = FromOrderKey(reached[swept]);
             if (kept == maxHits && nearest[maxHits - 1] < entry)
             {
                 break;
@@ -320,13 +320,29 @@ public sealed class PhysicsScene
         return room < 0 ? double.PositiveInfinity : along - Math.Sqrt(room);
     }
 
+    // An earliest touch and a scene index as one number that sorts by the distance: the order shapes are swept
+    // in only decides how soon the nearest are found, and numbers sort much faster than pairs.
+    private static long OrderKey(float entry, int index)
+    {
+        int bits = BitConverter.SingleToInt32Bits(entry);
+        bits ^= (bits >> 31) & int.MaxValue;
+        return ((long)bits << 32) | (uint)index;
+    }
+
+    private static (float Entry, int Index) FromOrderKey(long key)
+    {
+        int bits = (int)(key >> 32);
+        bits ^= (bits >> 31) & int.MaxValue;
+        return (BitConverter.Int32BitsToSingle(bits), (int)(uint)key);
+    }
+
     // A sweep stops within this (and a share of the distance) of the true touch, and rounding moves the box
     // entry as little: entries are taken this much earlier so none ever lies beyond its shape's hit.
     private const float EntrySlack = 1e-3f;
 
     // Kept from cast to cast, sized for a cast along a board from the start, so casts made every frame allocate
     // nothing once play has begun.
-    private readonly List<(float Entry, int Index)> reached = new(64);
+    private readonly List<long> reached = new(64);
     private float[] nearest = new float[8];
 
     private void TestCollider(int i, Vector3 origin, Vector3 dir, Vector3 inverse, Vector3 grow, float radius, float maxDistance, int layerMask,
