@@ -342,10 +342,14 @@ public sealed class Spline : ITemplateValue
         }
     }
 
+    // The knot a curve ends at: the next one, or the first for a closed loop's last curve (no division, which
+    // costs more than the rest of a look-up).
+    private int NextKnot(int curve) => curve + 1 >= knots.Count ? 0 : curve + 1;
+
     private (Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) Controls(int curve)
     {
         var a = knots[curve];
-        var b = knots[(curve + 1) % knots.Count];
+        var b = knots[NextKnot(curve)];
         return (a.Position, a.Position + a.TangentOut, b.Position + b.TangentIn, b.Position);
     }
 
@@ -361,7 +365,7 @@ public sealed class Spline : ITemplateValue
     private Vector3 Up(int curve, float u)
     {
         var a = knots[curve].Orientation;
-        var b = knots[(curve + 1) % knots.Count].Orientation;
+        var b = knots[NextKnot(curve)].Orientation;
         return Vector3.Transform(Vector3.UnitY, Quaternion.Slerp(a, b, u));
     }
 
