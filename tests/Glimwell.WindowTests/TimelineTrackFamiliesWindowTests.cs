@@ -142,16 +142,7 @@ public sealed class TimelineTrackFamiliesWindowTests
             director.wrapMode = TimelineWrapMode.Hold;
             director.playOnAwake = true;
 
-            var colour = asset.CreateTrack<ShaderPropertyTrack>("colour");
-            var fade = colour.AddClip(new ShaderPropertyClip
-            {
-                trackShaderPropertyName = Material.BaseColorName,
-                trackShaderPropertyType = SupportedTypes.Color,
-                trackColor = new Color(0, 1, 0, 1),
-            });
-            fade.Start = 0.5;
-            fade.Duration = 1.5;
-            director.timelineBinder.SetGenericBinding(colour, shader);
+            TurnGreen(asset, director, "colour", shader);
 
             var sparkTrack = asset.CreateTrack<ParticleTrack>("sparks");
             var burst = sparkTrack.AddClip(new ParticleClip());
@@ -197,19 +188,25 @@ public sealed class TimelineTrackFamiliesWindowTests
             text.FontSharedMaterial = new Material(ShaderKind.Sprite, "orange face") { Color = Color.FromHex("FF8000") };
             var textShader = label.AddComponent<TimelineTextShaderComponent>();
             textShader.text = text;
-            var textTrack = asset.CreateTrack<ShaderPropertyTrack>("text colour");
-            var textFade = textTrack.AddClip(new ShaderPropertyClip
+            TurnGreen(asset, director, "text colour", textShader);
+
+            template.AddComponent<SeekLater>();
+            world.Instantiate(template);
+        }
+
+        // A shader property track that turns its target's base colour green from 0.5 s to 2 s.
+        private static void TurnGreen(TimelineAsset asset, TimelineDirector director, string name, TimelineShaderComponent target)
+        {
+            var track = asset.CreateTrack<ShaderPropertyTrack>(name);
+            var clip = track.AddClip(new ShaderPropertyClip
             {
                 trackShaderPropertyName = Material.BaseColorName,
                 trackShaderPropertyType = SupportedTypes.Color,
                 trackColor = new Color(0, 1, 0, 1),
             });
-            textFade.Start = 0.5;
-            textFade.Duration = 1.5;
-            director.timelineBinder.SetGenericBinding(textTrack, textShader);
-
-            template.AddComponent<SeekLater>();
-            world.Instantiate(template);
+            clip.Start = 0.5;
+            clip.Duration = 1.5;
+            director.timelineBinder.SetGenericBinding(track, target);
         }
 
         private static GameObject Element(GameObject parent, string name, Vector2 at, Vector2 size)
