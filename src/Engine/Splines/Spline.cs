@@ -41,6 +41,10 @@ public sealed class Spline : ITemplateValue
     private float[] lengths = [];
     private float[][] curveTables = [];
     private bool dirty = true;
+
+    // Every table value is a number and none is below the one before it, so a remembered place can be checked
+    // instead of searched for.
+    private bool tablesOrdered;
     private bool closed;
 
     public event Action? Changed;
@@ -166,6 +170,26 @@ public sealed class Spline : ITemplateValue
     }
 
     /// <summary>
+    /// As <see cref="Evaluate(float, out Vector3, out Vector3)"/>, for a caller that moves along the spline a little
+    /// at a time: <paramref name="place"/> keeps where the last look-up ended (start it at 0), and a look-up that
+    /// ends there again, or just after, is found without a search. The result is the same either way.
+    /// </summary>
+    public void Evaluate(float t, ref int place, out Vector3 position, out Vector3 tangent)
+    {
+        if (knots.Count < 2)
+        {
+            position = Evaluate(t);
+            tangent = Vector3.UnitZ;
+            return;
+        }
+
+        var (curve, u) = Locate(t, ref place);
+        var controls = Controls(curve);
+        position = Point(controls, u);
+        tangent = Derivative(controls, u);
+    }
+
+    /// <summary>
     /// The up vector at fraction <paramref name="t"/>: the knots' ups, turned smoothly from one knot to the
     /// next. It is not made square to the tangent; a look rotation does that.
     /// </summary>
@@ -259,6 +283,15 @@ public sealed class Spline : ITemplateValue
 
     private (int Curve, float U) Locate(float t)
     {
+        int place = -1;
+        return Locate(t, ref place);
+    }
+
+    // Curves and samples per curve are few enough to share one number: curve times this plus sample.
+    private const int PlaceStride = 1 << 16;
+
+    private (int Curve, float U) Locate(float t, ref int place)
+    {
         Rebuild();
         t = closed ? Wrap(t) : Math.Clamp(t, 0f, 1f);
         float total = lengths[^1];
@@ -270,17 +303,31 @@ public sealed class Spline : ITemplateValue
         // The first curve whose end reaches the target, then the first sample within it that does (the last
         // of each when none does); both tables only grow, so a binary search finds them.
         float target = t * total;
-        int curve = FirstReaching(lengths, 0, lengths.Length - 1, target);
+        int lastCurve = lengths.Length - 1;
+        int hintCurve = place >= 0 ? place / PlaceStride : -1;
+        int curve = ReachesFirst(lengths, 0, lastCurve, hintCurve, target) ? hintCurve
+            : ReachesFirst(lengths, 0, lastCurve, hintCurve + 1, target) ? hintCurve + 1
+            : FirstReaching(lengths, 0, lastCurve, target);
 
         float before = curve == 0 ? 0f : lengths[curve - 1];
         float within = target - before;
         var table = curveTables[curve];
-        int j = FirstReaching(table, 1, table.Length - 1, within);
+        int lastSample = table.Length - 1;
+        int hintSample = curve == hintCurve ? place % PlaceStride : 1;
+        int j = ReachesFirst(table, 1, lastSample, hintSample, within) ? hintSample
+            : ReachesFirst(table, 1, lastSample, hintSample + 1, within) ? hintSample + 1
+            : FirstReaching(table, 1, lastSample, within);
+        place = tablesOrdered ? (curve * PlaceStride) + j : -1;
 
         float a = table[j - 1], b = table[j];
         float frac = b > a ? (within - a) / (b - a) : 0f;
         return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) / (table.Length - 1));
     }
+
+    // Whether FirstReaching would answer i: the tables only grow (checked when they are built), so i is the
+    // answer when the value before it falls short of the target and its own reaches it (or i is the last).
+    private bool ReachesFirst(float[] values, int from, int last, int i, float target) =>
+        tablesOrdered && i >= from && i <= last && (i == last || values[i] >= target) && (i == from || values[i - 1] < target);
 
     // The first index in [from, last] whose value is at least the target, else last.
     private static int FirstReaching(float[] values, int from, int last, float target)
@@ -339,6 +386,25 @@ public sealed class Spline : ITemplateValue
         {
             lengths[0] = 0f;
             curveTables[0] = [0f, 0f];
+        }
+
+        tablesOrdered = Ordered(lengths, Math.Max(1, n));
+        for (int c = 0; c < n && tablesOrdered; c++)
+        {
+            tablesOrdered = Ordered(curveTables[c], curveTables[c].Length);
+        }
+
+        static bool Ordered(float[] values, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (!float.IsFinite(values[i]) || (i > 0 && values[i] < values[i - 1]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
     }
 
@@ -452,6 +518,15 @@ public sealed class SplineContainer : Component
     public void Evaluate(float t, out Vector3 position, out Vector3 tangent)
     {
         Spline.Evaluate(t, out var p, out var d);
+        var m = Transform.LocalToWorld;
+        position = Vector3.Transform(p, m);
+        tangent = Vector3.TransformNormal(d, m);
+    }
+
+    /// <summary>As <see cref="Evaluate(float, out Vector3, out Vector3)"/>, keeping the caller's place along the first spline (see <see cref="Spline.Evaluate(float, ref int, out Vector3, out Vector3)"/>).</summary>
+    public void Evaluate(float t, ref int place, out Vector3 position, out Vector3 tangent)
+    {
+        Spline.Evaluate(t, ref place, out var p, out var d);
         var m = Transform.LocalToWorld;
         position = Vector3.Transform(p, m);
         tangent = Vector3.TransformNormal(d, m);

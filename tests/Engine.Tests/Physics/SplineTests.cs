@@ -5,6 +5,47 @@ namespace Engine.Tests.Physics;
 public class SplineTests
 {
     [Fact]
+    public void A_kept_place_gives_exactly_what_a_fresh_look_up_gives_however_the_fraction_moves()
+    {
+        var random = new Random(11);
+        foreach (bool closed in new[] { false, true })
+        {
+            var spline = new Spline { Closed = closed };
+            spline.Add(new Knot(Vector3.Zero, new Vector3(0, -1, 0), new Vector3(1, 2, 0)));
+            spline.Add(new Knot(new Vector3(4, 0, 0), new Vector3(-1, 2, 0), new Vector3(1, -2, 0)));
+            spline.Add(new Knot(new Vector3(8, 1, 0), new Vector3(-1, 0, 0), new Vector3(0, 3, 0)));
+            spline.Add(new Knot(new Vector3(3, 6, 1), new Vector3(2, 0, 0), new Vector3(-2, 0, 0)));
+
+            // Small steps forward (the rail), steps back (the hose), jumps, ends and past the ends, knots moving.
+            int place = 0;
+            float t = 0f;
+            for (int step = 0; step < 3000; step++)
+            {
+                t = (step % 500) switch
+                {
+                    0 => (float)random.NextDouble(),
+                    < 250 => t + 0.0013f,
+                    < 400 => t - 0.002f,
+                    < 410 => step % 2 == 0 ? 0f : 1f,
+                    < 420 => 1.2f + (step % 3),
+                    _ => (float)random.NextDouble() * 3f - 1f,
+                };
+
+                if (step % 700 == 0)
+                {
+                    spline.SetKnot(1, spline.Knots[1] with { Position = new Vector3(4, (float)random.NextDouble() * 3f, 0) });
+                }
+
+                spline.Evaluate(t, ref place, out var kept, out var keptTangent);
+                spline.Evaluate(t, out var fresh, out var freshTangent);
+                Assert.Equal(fresh, kept);
+                Assert.Equal(freshTangent, keptTangent);
+            }
+        }
+    }
+
+
+    [Fact]
     public void Position_and_tangent_together_match_each_alone_and_follow_moved_knots()
     {
         var spline = new Spline();

@@ -81,5 +81,8 @@ public sealed class Pixel
     internal Vector3 settleStart;
     internal Vector3 settleTarget;
     internal Vector3 flightTarget;
+
+    // Where the block last was on the hose or rail spline, so the next look-up there starts from it.
+    internal int splinePlace;
     internal bool hasFlightTarget;
 }

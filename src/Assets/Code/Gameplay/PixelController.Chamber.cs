@@ -155,7 +155,15 @@ public sealed partial class PixelController
     /// </summary>
     public Vector3 SpreadSplinePosition(SplineContainer spline, float progress, float spread, float seed)
     {
-        spline.Evaluate(progress, out var p, out var tangent);
+        int place = 0;
+        return SpreadSplinePosition(spline, progress, spread, seed, ref place);
+    }
+
+    // A block on the rail or in the hose moves a little each frame: it keeps its place on the spline so the
+    // next look-up starts there.
+    private Vector3 SpreadSplinePosition(SplineContainer spline, float progress, float spread, float seed, ref int place)
+    {
+        spline.Evaluate(progress, ref place, out var p, out var tangent);
         var side = Vector3.Cross(CameraForward(), tangent);
         float length = side.Length();
         return length <= 1e-5f ? p : p + (side / length * (((2f * seed) - 1f) * spread));

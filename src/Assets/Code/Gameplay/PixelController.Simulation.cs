@@ -222,7 +222,7 @@ public sealed partial class PixelController
                 var hose = gameScene?.HoseSpline;
                 if (hose.Alive())
                 {
-                    PlaceBlock(t, SpreadSplinePosition(hose!, 1f - p, HoseTravelSpread * MathF.Sin(p * MathF.PI), pixel.chamberPhaseSeed));
+                    PlaceBlock(t, SpreadSplinePosition(hose!, 1f - p, HoseTravelSpread * MathF.Sin(p * MathF.PI), pixel.chamberPhaseSeed, ref pixel.splinePlace));
                 }
 
                 if (p >= 1f && !TrySendToCapsule(pixel, -1f))
@@ -347,7 +347,7 @@ public sealed partial class PixelController
             float railT = Frac(pixel.stateProgress * ConveyorSpeedMultiplier);
             if (chamber.conveyorSpline.Alive())
             {
-                PlaceBlock(pixel.transform, SpreadSplinePosition(chamber.conveyorSpline!, railT, RailTravelSpread, pixel.chamberSpinSeed));
+                PlaceBlock(pixel.transform, SpreadSplinePosition(chamber.conveyorSpline!, railT, RailTravelSpread, pixel.chamberSpinSeed, ref pixel.splinePlace));
             }
 
             TrySendToCapsule(pixel, railT);
