@@ -45,6 +45,10 @@ public class ChamberTests
         var chamber = GameObject.CreateTemplate("c").AddComponent<ChamberRoot>();
         chamber.conveyorLaunchTs = [launch];
         Assert.Equal(inside, chamber.IsInConveyorLaunchZone(0, 1, t, multiplier));
+
+        // The quick test over every slot agrees, and says nothing before the points are laid out for a count.
+        Assert.Equal(inside, chamber.MayBeInAConveyorLaunchZone(1, t, multiplier));
+        Assert.True(chamber.MayBeInAConveyorLaunchZone(2, t, multiplier));
     }
 
     [Fact]

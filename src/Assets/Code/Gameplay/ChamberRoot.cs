@@ -168,6 +168,29 @@ public sealed class ChamberRoot : Component
     /// Whether rail parameter <paramref name="t"/> is within the launch zone of slot <paramref name="slotIndex"/>;
     /// the rail is a loop, so the distance wraps around.
     /// </summary>
+    /// <summary>
+    /// False when <paramref name="t"/> is in no slot's launch zone (so no slot would answer true); true when it
+    /// may be in one, and always while the launch points still wait to be laid out for <paramref name="slotCount"/>.
+    /// </summary>
+    internal bool MayBeInAConveyorLaunchZone(int slotCount, float t, float radiusMultiplier)
+    {
+        if (conveyorLaunchTs.Length != slotCount)
+        {
+            return true;
+        }
+
+        for (int slot = 0; slot < conveyorLaunchTs.Length; slot++)
+        {
+            float d = MathF.Abs(t - conveyorLaunchTs[slot]);
+            if (MathF.Min(d, 1f - d) <= conveyorLaunchZoneHalfWidth * radiusMultiplier)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool IsInConveyorLaunchZone(int slotIndex, int slotCount, float t, float radiusMultiplier)
     {
         if (conveyorLaunchTs.Length != slotCount)

@@ -438,6 +438,14 @@ public sealed partial class PixelController
 
         // Asked every frame for every resting block: the level and its chamber are looked up once per ask.
         var chamber = level.chamberRoot is { } c && c.Alive() ? c : null;
+
+        // Most of the rail lies outside every slot's launch zone: no capsule can take a block there.
+        if (conveyorT >= 0f && chamber is not null &&
+            !chamber.MayBeInAConveyorLaunchZone(level.capsuleQueues.Count, conveyorT, level.speedupActive ? 2f : 1f))
+        {
+            return false;
+        }
+
         var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT, level, chamber);
         if (capsule is null && !SameCapsules(level.fillableCapsules, level.activeCapsules))
         {
