@@ -23,11 +23,9 @@ internal static class StartupProfile
     /// <summary>The folder the profiles live in, or null when the environment names none.</summary>
     public static string? Folder(Func<string, string?> environment)
     {
-        // As with the data directory, a relative base directory does not count.
-        var xdg = environment("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        if (Engine.Services.DataDirectory.InBaseDirectory("XDG_CACHE_HOME", environment) is { } cache)
         {
-            return Path.Combine(xdg, Engine.Services.DataDirectory.FolderName);
+            return cache;
         }
 
         var home = environment("HOME");

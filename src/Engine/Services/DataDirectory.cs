@@ -21,12 +21,9 @@ public static class DataDirectory
             return System.IO.Path.GetFullPath(overridePath);
         }
 
-        // The base-directory convention ignores relative values, so a stray relative setting
-        // cannot make the data wander with the working directory.
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+        if (InBaseDirectory("XDG_DATA_HOME", environment) is { } data)
         {
-            return System.IO.Path.Combine(xdg, FolderName);
+            return data;
         }
 
         var home = environment("HOME");
@@ -42,6 +39,17 @@ public static class DataDirectory
         }
 
         return System.IO.Path.Combine(home, ".local", "share", FolderName);
+    }
+
+    /// <summary>
+    /// The game's folder in the base directory <paramref name="variable"/> names (such as XDG_DATA_HOME), or null when
+    /// it names none. The base-directory convention ignores relative values, so a stray relative setting cannot make
+    /// the files wander with the working directory.
+    /// </summary>
+    public static string? InBaseDirectory(string variable, Func<string, string?> environment)
+    {
+        var root = environment(variable);
+        return !string.IsNullOrEmpty(root) && System.IO.Path.IsPathRooted(root) ? System.IO.Path.Combine(root, FolderName) : null;
     }
 
     /// <summary>Resolves and creates the directory, and makes it <see cref="PersistentData.Path"/>.</summary>
