@@ -167,15 +167,10 @@ public sealed class PhysicsScene
             return;
         }
 
-        RefreshBounds();
-        var dir = Vector3.Normalize(direction);
-        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        var grow = new Vector3(MathF.Max(radius, 0f));
-        if (UseGrid())
+        BeginCast(direction, radius, out var dir, out var inverse, out var grow);
+        if (GatherFromGrid(origin, dir, grow.X, maxDistance))
         {
             // The boxes near the path, in the order of the plain walk.
-            castStamp = castStamp == int.MaxValue ? 1 : castStamp + 1;
-            grid!.Gather(origin, dir, grow.X, maxDistance, castStamp, candidates);
             candidates.Sort();
             for (int k = 0; k < candidates.Count; k++)
             {
@@ -210,16 +205,8 @@ public sealed class PhysicsScene
             return false;
         }
 
-        RefreshBounds();
-        var dir = Vector3.Normalize(direction);
-        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        var grow = new Vector3(MathF.Max(radius, 0f));
-        if (UseGrid())
-        {
-            castStamp = castStamp == int.MaxValue ? 1 : castStamp + 1;
-            grid!.Gather(origin, dir, grow.X, maxDistance, castStamp, candidates);
-        }
-        else
+        BeginCast(direction, radius, out var dir, out var inverse, out var grow);
+        if (!GatherFromGrid(origin, dir, grow.X, maxDistance))
         {
             for (int i = 0; i < colliders.Count; i++)
             {
@@ -369,6 +356,31 @@ public sealed class PhysicsScene
 
     // The grid is laid over the boxes as they are when it is first needed, and laid again once the colliders
     // have outgrown it (many more of them, or many beyond its edges).
+    /// <summary>The set-up both casts share: boxes up to date, the unit direction, its inverse and the boxes' growth.</summary>
+    private void BeginCast(Vector3 direction, float radius, out Vector3 dir, out Vector3 inverse, out Vector3 grow)
+    {
+        RefreshBounds();
+        dir = Vector3.Normalize(direction);
+        inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        grow = new Vector3(MathF.Max(radius, 0f));
+    }
+
+    /// <summary>
+    /// Where the grid is worth it, puts into <see cref="candidates"/> the shapes whose cells the path crosses, each once,
+    /// and returns true; otherwise returns false and leaves the walk over every shape to the caller.
+    /// </summary>
+    private bool GatherFromGrid(Vector3 origin, Vector3 dir, float reach, float maxDistance)
+    {
+        if (!UseGrid())
+        {
+            return false;
+        }
+
+        castStamp = castStamp == int.MaxValue ? 1 : castStamp + 1;
+        grid!.Gather(origin, dir, reach, maxDistance, castStamp, candidates);
+        return true;
+    }
+
     private bool UseGrid()
     {
         if (!GridEnabled || colliders.Count < GridThreshold)
