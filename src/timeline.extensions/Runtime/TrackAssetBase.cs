@@ -30,4 +30,13 @@ public abstract class TrackAssetBase : TrackAsset
 
         return base.CreateClipPlayable(graph, owner, clip);
     }
+
+    /// <summary>A script playable of the mixer with one input per clip, already told its track.</summary>
+    protected ScriptPlayable<T> CreateMixer<T>(PlayableGraph graph, int inputCount)
+        where T : Utils.MixerBehaviourBase, new()
+    {
+        var mixer = ScriptPlayable<T>.Create(graph, inputCount);
+        mixer.Behaviour.Track = this;
+        return mixer;
+    }
 }

@@ -11,76 +11,48 @@ namespace Zandrel.Timeline.PlayableTracks.ChangeMaterial
 
         public override Playable CreatePlayable(PlayableGraph graph, GameObject? owner)
         {
-            MaterialClips.Name(ref target, "target");
-            MaterialClips.Name(ref newMaterial, "newMaterial");
             var playable = ScriptPlayable<ChangeMaterialBehaviour>.Create(graph);
-            playable.Behaviour.Target = target.Resolve(graph.Resolver);
-            playable.Behaviour.NewMaterial = newMaterial.Resolve(graph.Resolver);
+            playable.Behaviour.Target = MaterialClips.Resolve(ref target, "target", graph);
+            playable.Behaviour.NewMaterial = MaterialClips.Resolve(ref newMaterial, "newMaterial", graph);
             return playable;
         }
     }
 
-    public sealed class ChangeMaterialBehaviour : PlayableBehaviour
+    public sealed class ChangeMaterialBehaviour : RendererChangeBehaviour
     {
         public RendererComponent? Target;
         public Material? NewMaterial;
         private bool revertToInstanceMaterial;
         private Material? originalMaterial;
-        private bool initialized;
 
-        public override void OnPlaying(Playable playable, FrameInfo info)
+        protected override RendererComponent? ChangedRenderer => Target;
+
+        protected override void Apply(RendererComponent renderer)
         {
-            base.OnPlaying(playable, info);
-            if (initialized || !Target.Alive())
-            {
-                return;
-            }
-
-            var own = Target!.Material;
+            var own = renderer.Material;
             revertToInstanceMaterial = own.Name.Contains("Instance", StringComparison.Ordinal);
             if (revertToInstanceMaterial)
             {
                 originalMaterial = own;
-                Target.Material = NewMaterial!;
+                renderer.Material = NewMaterial!;
             }
             else
             {
-                originalMaterial = Target.SharedMaterial;
-                Target.SharedMaterial = NewMaterial;
+                originalMaterial = renderer.SharedMaterial;
+                renderer.SharedMaterial = NewMaterial;
             }
-
-            initialized = true;
         }
 
-        public override void OnPaused(Playable playable, FrameInfo info)
+        protected override void Revert(RendererComponent renderer)
         {
-            base.OnPaused(playable, info);
-            RevertChanges();
-        }
-
-        public override void OnDestroy(Playable playable)
-        {
-            RevertChanges();
-            base.OnDestroy(playable);
-        }
-
-        public void RevertChanges()
-        {
-            if (!Target.Alive() || !initialized)
-            {
-                return;
-            }
-
             if (revertToInstanceMaterial)
             {
-                Target!.Material = originalMaterial!;
+                renderer.Material = originalMaterial!;
             }
             else
             {
-                Target!.SharedMaterial = originalMaterial;
+                renderer.SharedMaterial = originalMaterial;
             }
-
-            initialized = false;
         }
     }
 }
@@ -95,30 +67,54 @@ namespace Zandrel.Timeline
 
         public override Playable CreatePlayable(PlayableGraph graph, GameObject? owner)
         {
-            MaterialClips.Name(ref renderer, "renderer");
-            MaterialClips.Name(ref materialToAppend, "material");
             var playable = ScriptPlayable<MaterialAppendBehaviour>.Create(graph);
-            playable.Behaviour.Renderer = renderer.Resolve(graph.Resolver);
-            playable.Behaviour.Material = materialToAppend.Resolve(graph.Resolver);
+            playable.Behaviour.Renderer = MaterialClips.Resolve(ref renderer, "renderer", graph);
+            playable.Behaviour.Material = MaterialClips.Resolve(ref materialToAppend, "material", graph);
             return playable;
         }
     }
 
-    public sealed class MaterialAppendBehaviour : PlayableBehaviour
+    public sealed class MaterialAppendBehaviour : RendererChangeBehaviour
     {
         public Material? Material;
         public RendererComponent? Renderer;
+
+        protected override RendererComponent? ChangedRenderer => Renderer;
+
+        protected override void Apply(RendererComponent renderer) => renderer.SharedMaterials.Add(Material!);
+
+        /// <summary>Takes out the material this clip appended (its last place in the list), whatever came after it.</summary>
+        protected override void Revert(RendererComponent renderer)
+        {
+            var list = renderer.SharedMaterials;
+            int at = list.LastIndexOf(Material!);
+            if (at >= 0)
+            {
+                list.RemoveAt(at);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A clip behaviour that changes a renderer once when its clip starts playing and undoes the change when the
+    /// clip pauses or its playable goes away; a renderer that is gone is left alone.
+    /// </summary>
+    public abstract class RendererChangeBehaviour : PlayableBehaviour
+    {
         private bool initialized;
+
+        protected abstract RendererComponent? ChangedRenderer { get; }
 
         public override void OnPlaying(Playable playable, FrameInfo info)
         {
             base.OnPlaying(playable, info);
-            if (initialized || !Renderer.Alive())
+            var renderer = ChangedRenderer;
+            if (initialized || !renderer.Alive())
             {
                 return;
             }
 
-            Renderer!.SharedMaterials.Add(Material!);
+            Apply(renderer!);
             initialized = true;
         }
 
@@ -134,34 +130,34 @@ namespace Zandrel.Timeline
             base.OnDestroy(playable);
         }
 
-        /// <summary>Takes out the material this clip appended (its last place in the list), whatever came after it.</summary>
         public void RevertChanges()
         {
-            if (!Renderer.Alive() || !initialized)
+            var renderer = ChangedRenderer;
+            if (!renderer.Alive() || !initialized)
             {
                 return;
             }
 
-            var list = Renderer!.SharedMaterials;
-            int at = list.LastIndexOf(Material!);
-            if (at >= 0)
-            {
-                list.RemoveAt(at);
-            }
-
+            Revert(renderer!);
             initialized = false;
         }
+
+        protected abstract void Apply(RendererComponent renderer);
+
+        protected abstract void Revert(RendererComponent renderer);
     }
 
     internal static class MaterialClips
     {
         /// <summary>An unnamed reference gets a fixed name, so every such clip reads one entry of the reference table.</summary>
-        public static void Name<T>(ref ExposedReference<T> reference, string name) where T : EngineObject
+        public static T? Resolve<T>(ref ExposedReference<T> reference, string name, PlayableGraph graph) where T : EngineObject
         {
             if (reference.Name.IsEmpty)
             {
                 reference.Name = ExposedName.FromString(name);
             }
+
+            return reference.Resolve(graph.Resolver);
         }
     }
 }

@@ -9,9 +9,7 @@ public sealed class LoopTrack : TrackAssetBase
 {
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<LoopTrackMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<LoopTrackMixerBehaviour>(graph, inputCount);
     }
 }
 

@@ -19,8 +19,7 @@ public sealed class ObjectActivationTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<ObjectActivationTrackMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<ObjectActivationTrackMixerBehaviour>(graph, inputCount);
         mixer.Behaviour.PostPlaybackState = postPlaybackState;
         mixer.Behaviour.TargetObject = PlayableGraphExtensions.GetGenericBinding(graph.Resolver, this) as GameObject;
         return mixer;

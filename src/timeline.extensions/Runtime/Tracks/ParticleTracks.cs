@@ -14,9 +14,7 @@ public sealed class ParticleTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<ParticleMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<ParticleMixerBehaviour>(graph, inputCount);
     }
 }
 
@@ -275,9 +273,7 @@ public sealed class AttachedParticleTrack : TrackAssetBase
 {
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<AttachedParticleMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<AttachedParticleMixerBehaviour>(graph, inputCount);
     }
 }
 

@@ -17,9 +17,7 @@ public sealed class TweenPositionTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<PositionTweenMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<PositionTweenMixerBehaviour>(graph, inputCount);
     }
 }
 
@@ -131,20 +129,14 @@ public sealed class PositionTweenMixerBehaviour : MixerBehaviourBase
             }
         }
 
+        // Each clip up to the deciding one starts from what the one before it left.
         var position = originalPosition;
-        float sum = 0f;
-        for (int i = 0; i < playable.InputCount; i++)
+        int deciding = TrackMixing.FirstActiveInput(playable, out float sum);
+        for (int i = 0; i <= deciding; i++)
         {
-            float w = playable.GetInputWeight(i);
-            var input = playable.GetInput(i)!;
-            var b = (PlayableBehaviourBase)input.GetBehaviour()!;
+            var b = TrackMixing.InputBehaviour<IPositionTweenBehaviour>(playable, i, out float time);
             lastPosition = position;
-            position = ((IPositionTweenBehaviour)b).EvaluateInput(lastPosition, isLocal, TrackMixing.NormalizedTime(input, b));
-            sum += w;
-            if (w > 0f)
-            {
-                break;
-            }
+            position = b.EvaluateInput(lastPosition, isLocal, time);
         }
 
         if (sum > 0f)

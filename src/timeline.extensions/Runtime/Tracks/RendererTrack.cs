@@ -11,9 +11,7 @@ public sealed class RendererTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<RendererMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<RendererMixerBehaviour>(graph, inputCount);
     }
 }
 

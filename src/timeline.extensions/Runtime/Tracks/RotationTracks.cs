@@ -27,8 +27,7 @@ public sealed class RotationTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<RotationMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<RotationMixerBehaviour>(graph, inputCount);
         mixer.Behaviour.UseWorldCoordinates = useWorldTransform;
         return mixer;
     }
@@ -290,24 +289,11 @@ public sealed class RotationMixerBehaviour : MixerBehaviourBase
             defaultRotation = Rotations.Get(binding, UseWorldCoordinates);
         }
 
-        var q = defaultRotation;
-        float sum = 0f;
-        for (int i = 0; i < playable.InputCount; i++)
-        {
-            var input = playable.GetInput(i)!;
-            var b = (PlayableBehaviourBase)input.GetBehaviour()!;
-            q = ((IRotationEvaluator)b).EvaluateRotation(targetTransform!, defaultRotation, TrackMixing.NormalizedTime(input, b), UseWorldCoordinates);
-            float w = playable.GetInputWeight(i);
-            sum += w;
-            if (w > 0f)
-            {
-                break;
-            }
-        }
-
+        int deciding = TrackMixing.FirstActiveInput(playable, out float sum);
         if (sum > 0f && playable.PlayState == PlayState.Playing)
         {
-            Rotations.Set(targetTransform!, UseWorldCoordinates, q);
+            var b = TrackMixing.InputBehaviour<IRotationEvaluator>(playable, deciding, out float time);
+            Rotations.Set(targetTransform!, UseWorldCoordinates, b.EvaluateRotation(targetTransform!, defaultRotation, time, UseWorldCoordinates));
         }
     }
 

@@ -15,9 +15,7 @@ public sealed class TweenScaleTrack : TrackAssetBase
 {
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<ScaleTweenMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<ScaleTweenMixerBehaviour>(graph, inputCount);
     }
 }
 
@@ -117,24 +115,11 @@ public sealed class ScaleTweenMixerBehaviour : MixerBehaviourBase
             defaultScale = binding.LocalScale;
         }
 
-        var s = defaultScale;
-        float sum = 0f;
-        for (int i = 0; i < playable.InputCount; i++)
-        {
-            var input = playable.GetInput(i)!;
-            var b = (PlayableBehaviourBase)input.GetBehaviour()!;
-            s = ((IScaleEvaluator)b).EvaluateScale(defaultScale, TrackMixing.NormalizedTime(input, b));
-            float w = playable.GetInputWeight(i);
-            sum += w;
-            if (w > 0f)
-            {
-                break;
-            }
-        }
-
+        int deciding = TrackMixing.FirstActiveInput(playable, out float sum);
         if (sum > 0f && playable.PlayState == PlayState.Playing)
         {
-            targetTransform!.LocalScale = s;
+            var b = TrackMixing.InputBehaviour<IScaleEvaluator>(playable, deciding, out float time);
+            targetTransform!.LocalScale = b.EvaluateScale(defaultScale, time);
         }
     }
 

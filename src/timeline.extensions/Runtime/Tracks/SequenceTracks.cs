@@ -14,9 +14,7 @@ public sealed class SequenceTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<SequenceMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
-        return mixer;
+        return CreateMixer<SequenceMixerBehaviour>(graph, inputCount);
     }
 }
 
@@ -25,8 +23,7 @@ public sealed class TimelineDirectorSequenceTrack : TrackAssetBase
 {
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<GraphSequenceMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<GraphSequenceMixerBehaviour>(graph, inputCount);
         if (PlayableGraphExtensions.GetGenericBinding(graph.Resolver, this) is TimelineDirector nested)
         {
             nested.Player.IsNestedSequence = true;

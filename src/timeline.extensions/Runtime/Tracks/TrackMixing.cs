@@ -32,6 +32,38 @@ internal static class TrackMixing
         return last;
     }
 
+    /// <summary>
+    /// The input that decides a mixer where the first active clip alone counts: the first with a weight above 0,
+    /// else the last one, or -1 without inputs. <paramref name="weightSum"/> adds the weights up to it.
+    /// </summary>
+    public static int FirstActiveInput(Playable mixer, out float weightSum)
+    {
+        weightSum = 0f;
+        int deciding = -1;
+        for (int i = 0; i < mixer.InputCount; i++)
+        {
+            deciding = i;
+            float w = mixer.GetInputWeight(i);
+            weightSum += w;
+            if (w > 0f)
+            {
+                break;
+            }
+        }
+
+        return deciding;
+    }
+
+    /// <summary>An input's behaviour as the kind its mixer evaluates, with the input's normalised time.</summary>
+    public static T InputBehaviour<T>(Playable mixer, int index, out float time)
+        where T : class
+    {
+        var input = mixer.GetInput(index)!;
+        var behaviour = (PlayableBehaviourBase)input.GetBehaviour()!;
+        time = NormalizedTime(input, behaviour);
+        return (T)(object)behaviour;
+    }
+
     /// <summary>An input's local time over its clip's length on the timeline, in single precision, unclamped.</summary>
     public static float NormalizedTime(Playable input, PlayableBehaviourBase behaviour) =>
         (float)(input.Time / behaviour.ClipReference!.ClipDuration);
