@@ -60,11 +60,7 @@ public sealed class GraphicColorTweenBehaviour : PlayableBehaviourBase
         var from = Source(clip.fromSource, clip.fromValue, originalColor);
         var to = Source(clip.toSource, clip.toValue, originalColor);
         float e = Math.Clamp(TrackMixing.Ease(clip.interpolation, normalizedTime), 0f, 1f);
-        target.Color = new Color(
-            from.R + ((to.R - from.R) * e),
-            from.G + ((to.G - from.G) * e),
-            from.B + ((to.B - from.B) * e),
-            from.A + ((to.A - from.A) * e));
+        target.Color = Color.LerpUnclamped(from, to, e);
     }
 
     private static Color Source(GraphicColorTweenClip.TweenSource source, Color value, Color current) => source switch
@@ -136,60 +132,40 @@ public abstract class TweenTrack : EngineObject
     public abstract void InterpolateValue(float currentTime);
 }
 
-public sealed class FloatTweenTrack : TweenTrack
+/// <summary>A tween value of one type: hands the value between its start and final values to its callback.</summary>
+public abstract class TweenTrack<T> : TweenTrack
+    where T : struct
 {
-    public Action<float>? UpdateDelegate { get; set; }
+    public Action<T>? UpdateDelegate { get; set; }
 
-    public float StartValue { get; set; }
+    public T StartValue { get; set; }
 
-    public float FinalValue { get; set; }
+    public T FinalValue { get; set; }
 
     public override void InterpolateValue(float currentTime) =>
-        UpdateDelegate?.Invoke(StartValue + ((FinalValue - StartValue) * currentTime));
+        UpdateDelegate?.Invoke(Lerp(StartValue, FinalValue, currentTime));
+
+    protected abstract T Lerp(T start, T final, float t);
 }
 
-public sealed class ColorTweenTrack : TweenTrack
+public sealed class FloatTweenTrack : TweenTrack<float>
 {
-    public Action<Color>? UpdateDelegate { get; set; }
-
-    public Color StartValue { get; set; }
-
-    public Color FinalValue { get; set; }
-
-    public override void InterpolateValue(float currentTime)
-    {
-        var a = StartValue;
-        var b = FinalValue;
-        UpdateDelegate?.Invoke(new Color(
-            a.R + ((b.R - a.R) * currentTime),
-            a.G + ((b.G - a.G) * currentTime),
-            a.B + ((b.B - a.B) * currentTime),
-            a.A + ((b.A - a.A) * currentTime)));
-    }
+    protected override float Lerp(float start, float final, float t) => start + ((final - start) * t);
 }
 
-public sealed class Vector2TweenTrack : TweenTrack
+public sealed class ColorTweenTrack : TweenTrack<Color>
 {
-    public Action<Vector2>? UpdateDelegate { get; set; }
-
-    public Vector2 StartValue { get; set; }
-
-    public Vector2 FinalValue { get; set; }
-
-    public override void InterpolateValue(float currentTime) =>
-        UpdateDelegate?.Invoke(StartValue + ((FinalValue - StartValue) * currentTime));
+    protected override Color Lerp(Color start, Color final, float t) => Color.LerpUnclamped(start, final, t);
 }
 
-public sealed class Vector3TweenTrack : TweenTrack
+public sealed class Vector2TweenTrack : TweenTrack<Vector2>
 {
-    public Action<Vector3>? UpdateDelegate { get; set; }
+    protected override Vector2 Lerp(Vector2 start, Vector2 final, float t) => start + ((final - start) * t);
+}
 
-    public Vector3 StartValue { get; set; }
-
-    public Vector3 FinalValue { get; set; }
-
-    public override void InterpolateValue(float currentTime) =>
-        UpdateDelegate?.Invoke(StartValue + ((FinalValue - StartValue) * currentTime));
+public sealed class Vector3TweenTrack : TweenTrack<Vector3>
+{
+    protected override Vector3 Lerp(Vector3 start, Vector3 final, float t) => start + ((final - start) * t);
 }
 
 /// <summary>Drives a <see cref="TweenTrack"/> bound to it from its clips' eased progress.</summary>

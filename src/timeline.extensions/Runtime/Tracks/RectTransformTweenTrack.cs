@@ -121,19 +121,20 @@ public sealed class RectTransformTweenClip : TimelineClipBase, IExposedPropertie
         var b = playable.Behaviour;
         b.tweenClip = this;
         var r = graph.Resolver;
-        if (anchoredPositionData.enabled)
-        {
-            b.fromPositionSource = anchoredPositionData.fromSource == RectTransformTweenSource.OtherTransform ? anchoredPositionData.fromTransform.Resolve(r) : null;
-            b.toPositionSource = anchoredPositionData.toSource == RectTransformTweenSource.OtherTransform ? anchoredPositionData.toTransform.Resolve(r) : null;
-        }
-
-        if (sizeData.enabled)
-        {
-            b.fromSizeSource = sizeData.fromSource == RectTransformTweenSource.OtherTransform ? sizeData.fromTransform.Resolve(r) : null;
-            b.toSizeSource = sizeData.toSource == RectTransformTweenSource.OtherTransform ? sizeData.toTransform.Resolve(r) : null;
-        }
-
+        (b.fromPositionSource, b.toPositionSource) = Sources(anchoredPositionData, r);
+        (b.fromSizeSource, b.toSizeSource) = Sources(sizeData, r);
         return playable;
+    }
+
+    private static (RectTransform?, RectTransform?) Sources(RectTransformTweenData data, IReferenceResolver? r)
+    {
+        if (!data.enabled)
+        {
+            return (null, null);
+        }
+
+        return (data.fromSource == RectTransformTweenSource.OtherTransform ? data.fromTransform.Resolve(r) : null,
+                data.toSource == RectTransformTweenSource.OtherTransform ? data.toTransform.Resolve(r) : null);
     }
 
     public List<ExposedReferenceInfo> GetExposedProperties(int clipIndex)
@@ -174,15 +175,14 @@ public sealed class RectTransformTweenBehaviour : PlayableBehaviourBase
     private Vector3 toPositionRange;
     private Vector3 fromScaleRange;
     private Vector3 toScaleRange;
-    private bool initialized;
 
-    internal bool Initialized { get => initialized; set => initialized = value; }
+    internal bool Initialized { get; set; }
 
-    public void Reset() => initialized = false;
+    public void Reset() => Initialized = false;
 
     public void TryInit()
     {
-        if (initialized)
+        if (Initialized)
         {
             return;
         }
@@ -193,7 +193,7 @@ public sealed class RectTransformTweenBehaviour : PlayableBehaviourBase
         Draw(p.toSource, p.toValue, p.toMaxValue, ref toPositionRange);
         Draw(s.fromSource, s.fromValue, s.fromMaxValue, ref fromScaleRange);
         Draw(s.toSource, s.toValue, s.toMaxValue, ref toScaleRange);
-        initialized = true;
+        Initialized = true;
 
         static void Draw(RectTransformTweenSource source, Vector3 min, Vector3 max, ref Vector3 into)
         {
