@@ -11,8 +11,7 @@ public sealed class GraphicColorTweenTrack : TrackAssetBase
 {
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<GraphicColorTweenMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<GraphicColorTweenMixerBehaviour>(graph, inputCount);
         mixer.Behaviour.Init(PlayableGraphExtensions.GetGenericBinding(graph.Resolver, this) as Graphic);
         return mixer;
     }
@@ -173,8 +172,7 @@ public sealed class TweenValueTrack : TrackAssetBase
 {
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<TweenValueTrackMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<TweenValueTrackMixerBehaviour>(graph, inputCount);
         return mixer;
     }
 }

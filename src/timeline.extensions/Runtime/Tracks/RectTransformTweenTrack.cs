@@ -24,8 +24,7 @@ public sealed class RectTransformTweenTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<RectTransformTweenMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<RectTransformTweenMixerBehaviour>(graph, inputCount);
         var binding = PlayableGraphExtensions.GetGenericBinding(graph.Resolver, this) as RectTransform;
         mixer.Behaviour.Init(this, binding, graph.GetRootPlayable(0));
         return mixer;

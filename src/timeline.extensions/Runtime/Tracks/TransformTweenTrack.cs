@@ -41,8 +41,7 @@ public sealed class TransformTweenTrack : TrackAssetBase
 
     protected override Playable? CreateTrackMixer(PlayableGraph graph, GameObject? owner, int inputCount)
     {
-        var mixer = ScriptPlayable<TransformTweenMixerBehaviour>.Create(graph, inputCount);
-        mixer.Behaviour.Track = this;
+        var mixer = CreateMixer<TransformTweenMixerBehaviour>(graph, inputCount);
         var binding = PlayableGraphExtensions.GetGenericBinding(graph.Resolver, this) as Transform;
         mixer.Behaviour.Init(this, binding, graph.GetRootPlayable(0));
         return mixer;
