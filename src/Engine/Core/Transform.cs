@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -69,20 +70,29 @@ public class Transform : Component
         set => LocalRotation = MathUtil.FromEulerDegrees(value);
     }
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => LocalToWorldRef;
+
+    // Read per block and per frame on busy paths: the clean case is a flag test, with the rebuild out of line.
+    internal ref readonly Matrix4x4 LocalToWorldRef
     {
         get
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                            Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
-                worldDirty = false;
+                RebuildLocalToWorld();
             }
 
-            return localToWorld;
+            return ref localToWorld;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RebuildLocalToWorld()
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+        localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+        worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -40,6 +41,10 @@ public sealed class Spline : ITemplateValue
     private readonly List<Knot> knots = [];
     private float[] lengths = [];
     private float[][] curveTables = [];
+
+    // Each curve's four control points (start, start + its out tangent, end + its in tangent, end), worked out
+    // with the length tables, so a look-up reads them rather than copying two knots.
+    private CurveControls[] controls = [];
     private bool dirty = true;
 
     // Every table value is a number and none is below the one before it, so a remembered place can be checked
@@ -184,9 +189,9 @@ public sealed class Spline : ITemplateValue
         }
 
         var (curve, u) = Locate(t, ref place);
-        var controls = Controls(curve);
-        position = Point(controls, u);
-        tangent = Derivative(controls, u);
+        ref readonly var c = ref controls[curve];
+        position = Point(c.P0, c.P1, c.P2, c.P3, u);
+        tangent = Derivative(c.P0, c.P1, c.P2, c.P3, u);
     }
 
     /// <summary>
@@ -288,13 +293,19 @@ public sealed class Spline : ITemplateValue
     }
 
     // Curves and samples per curve are few enough to share one number: curve times this plus sample.
-    private const int PlaceStride = 1 << 16;
+    private const int PlaceShift = 16;
+    private const int PlaceStride = 1 << PlaceShift;
 
     private (int Curve, float U) Locate(float t, ref int place)
     {
-        Rebuild();
+        if (dirty)
+        {
+            Rebuild();
+        }
+
         t = closed ? Wrap(t) : Math.Clamp(t, 0f, 1f);
-        float total = lengths[^1];
+        var lengths = this.lengths;
+        float total = lengths[lengths.Length - 1];
         if (total <= 0)
         {
             return (0, t);
@@ -304,7 +315,7 @@ public sealed class Spline : ITemplateValue
         // of each when none does); both tables only grow, so a binary search finds them.
         float target = t * total;
         int lastCurve = lengths.Length - 1;
-        int hintCurve = place >= 0 ? place / PlaceStride : -1;
+        int hintCurve = place >= 0 ? place >> PlaceShift : -1;
         int curve = ReachesFirst(lengths, 0, lastCurve, hintCurve, target) ? hintCurve
             : ReachesFirst(lengths, 0, lastCurve, hintCurve + 1, target) ? hintCurve + 1
             : FirstReaching(lengths, 0, lastCurve, target);
@@ -313,7 +324,7 @@ public sealed class Spline : ITemplateValue
         float within = target - before;
         var table = curveTables[curve];
         int lastSample = table.Length - 1;
-        int hintSample = curve == hintCurve ? place % PlaceStride : 1;
+        int hintSample = curve == hintCurve ? place & (PlaceStride - 1) : 1;
         int j = ReachesFirst(table, 1, lastSample, hintSample, within) ? hintSample
             : ReachesFirst(table, 1, lastSample, hintSample + 1, within) ? hintSample + 1
             : FirstReaching(table, 1, lastSample, within);
@@ -321,11 +332,15 @@ public sealed class Spline : ITemplateValue
 
         float a = table[j - 1], b = table[j];
         float frac = b > a ? (within - a) / (b - a) : 0f;
-        return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) / (table.Length - 1));
+
+        // With any length at all every table holds SamplesPerCurve + 1 values, and dividing by a power of two is
+        // the same as multiplying by its inverse, to the last bit.
+        return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) * (1f / SamplesPerCurve));
     }
 
     // Whether FirstReaching would answer i: the tables only grow (checked when they are built), so i is the
     // answer when the value before it falls short of the target and its own reaches it (or i is the last).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool ReachesFirst(float[] values, int from, int last, int i, float target) =>
         tablesOrdered && i >= from && i <= last && (i == last || values[i] >= target) && (i == from || values[i - 1] < target);
 
@@ -363,6 +378,18 @@ public sealed class Spline : ITemplateValue
         {
             lengths = new float[Math.Max(1, n)];
             curveTables = new float[Math.Max(1, n)][];
+        }
+
+        if (controls.Length != n)
+        {
+            controls = new CurveControls[n];
+        }
+
+        for (int c = 0; c < n; c++)
+        {
+            var a = knots[c];
+            var b = knots[NextKnot(c)];
+            controls[c] = new CurveControls(a.Position, a.Position + a.TangentOut, b.Position + b.TangentIn, b.Position);
         }
 
         float total = 0;
@@ -410,20 +437,25 @@ public sealed class Spline : ITemplateValue
 
     // The knot a curve ends at: the next one, or the first for a closed loop's last curve (no division, which
     // costs more than the rest of a look-up).
+    private readonly record struct CurveControls(Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3);
+
     private int NextKnot(int curve) => curve + 1 >= knots.Count ? 0 : curve + 1;
 
+    // Only after a rebuild, which fills the control points.
     private (Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) Controls(int curve)
     {
-        var a = knots[curve];
-        var b = knots[NextKnot(curve)];
-        return (a.Position, a.Position + a.TangentOut, b.Position + b.TangentIn, b.Position);
+        ref readonly var c = ref controls[curve];
+        return (c.P0, c.P1, c.P2, c.P3);
     }
 
     private Vector3 Point(int curve, float u) => Point(Controls(curve), u);
 
-    private static Vector3 Point((Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) controls, float u)
+    private static Vector3 Point((Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) controls, float u) =>
+        Point(controls.P0, controls.P1, controls.P2, controls.P3, u);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Point(in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 p3, float u)
     {
-        var (p0, p1, p2, p3) = controls;
         float v = 1 - u;
         return (v * v * v * p0) + (3 * v * v * u * p1) + (3 * v * u * u * p2) + (u * u * u * p3);
     }
@@ -437,9 +469,12 @@ public sealed class Spline : ITemplateValue
 
     private Vector3 Derivative(int curve, float u) => Derivative(Controls(curve), u);
 
-    private static Vector3 Derivative((Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) controls, float u)
+    private static Vector3 Derivative((Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3) controls, float u) =>
+        Derivative(controls.P0, controls.P1, controls.P2, controls.P3, u);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Derivative(in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 p3, float u)
     {
-        var (p0, p1, p2, p3) = controls;
         float v = 1 - u;
         var d = (3 * v * v * (p1 - p0)) + (6 * v * u * (p2 - p1)) + (3 * u * u * (p3 - p2));
         // Degenerate tangents (zero handles) give a zero derivative at the ends: fall back to the chord.
@@ -527,7 +562,7 @@ public sealed class SplineContainer : Component
     public void Evaluate(float t, ref int place, out Vector3 position, out Vector3 tangent)
     {
         Spline.Evaluate(t, ref place, out var p, out var d);
-        var m = Transform.LocalToWorld;
+        ref readonly var m = ref Transform.LocalToWorldRef;
         position = Vector3.Transform(p, m);
         tangent = Vector3.TransformNormal(d, m);
     }

@@ -240,7 +240,7 @@ public sealed partial class PixelController
                 break;
 
             case Pixel.State.IdleInChamber:
-                StepResting(pixel, dt, chamber, swirl);
+                StepResting(pixel, dt, level, chamber, swirl);
                 break;
 
             case Pixel.State.FlyingTowardsCapsule:
@@ -339,18 +339,24 @@ public sealed partial class PixelController
         }
     }
 
-    private void StepResting(Pixel pixel, float dt, ChamberRoot? chamber, in SwirlFrame swirl)
+    private void StepResting(Pixel pixel, float dt, LevelData? level, ChamberRoot? chamber, in SwirlFrame swirl)
     {
         if (chamber is not null && chamber.chamberType == ChamberRoot.ChamberType.Conveyor)
         {
             pixel.stateProgress += dt;
             float railT = Frac(pixel.stateProgress * ConveyorSpeedMultiplier);
-            if (chamber.conveyorSpline.Alive())
+            var rail = chamber.conveyorSpline;
+            if (rail.Alive())
             {
-                PlaceBlock(pixel.transform, SpreadSplinePosition(chamber.conveyorSpline!, railT, RailTravelSpread, pixel.chamberSpinSeed, ref pixel.splinePlace));
+                PlaceBlock(pixel.transform, SpreadSplinePosition(rail!, railT, RailTravelSpread, pixel.chamberSpinSeed, ref pixel.splinePlace));
             }
 
-            TrySendToCapsule(pixel, railT);
+            // The pass's level and chamber are the ones a look-up would find: a few hundred blocks ride the rail.
+            if (level is not null)
+            {
+                TrySendToCapsule(pixel, railT, level, chamber);
+            }
+
             return;
         }
 
@@ -436,9 +442,11 @@ public sealed partial class PixelController
             return false;
         }
 
-        // Asked every frame for every resting block: the level and its chamber are looked up once per ask.
-        var chamber = level.chamberRoot is { } c && c.Alive() ? c : null;
+        return TrySendToCapsule(pixel, conveyorT, level, level.chamberRoot is { } c && c.Alive() ? c : null);
+    }
 
+    private bool TrySendToCapsule(Pixel pixel, float conveyorT, LevelData level, ChamberRoot? chamber)
+    {
         // Most of the rail lies outside every slot's launch zone: no capsule can take a block there.
         if (conveyorT >= 0f && chamber is not null &&
             !chamber.MayBeInAConveyorLaunchZone(level.capsuleQueues.Count, conveyorT, level.speedupActive ? 2f : 1f))
