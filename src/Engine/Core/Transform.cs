@@ -11,6 +11,7 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly List<Transform> children = [];
+    private int childCount;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -219,6 +220,7 @@ public class Transform : Component
         Parent.RemoveChild(this);
         siblingHint = Math.Clamp(index, 0, Parent.children.Count);
         Parent.children.Insert(siblingHint, this);
+        Parent.childCount = Parent.children.Count;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -274,6 +276,7 @@ public class Transform : Component
         {
             siblingHint = parent.children.Count;
             parent.children.Add(this);
+            parent.childCount = parent.children.Count;
         }
 
         if (keepWorld)
@@ -341,6 +344,7 @@ public class Transform : Component
         if (at >= 0)
         {
             children.RemoveAt(at);
+            childCount = children.Count;
         }
     }
 
@@ -353,15 +357,23 @@ public class Transform : Component
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkDirty()
     {
         // Colliders hear every change: their box may have been made without reading the world matrix (a root
-        // object's position is its local one), so the dirty flag alone does not tell whether they know.
-        if (worldDirty && children.Count == 0 && firstCollider is null)
+        // object's position is its local one), so the dirty flag alone does not tell whether they know. A leaf
+        // already waiting, as a block moved every frame is, learns nothing new; its child count is kept beside the
+        // flag so that test reads no other object.
+        if (worldDirty && childCount == 0 && firstCollider is null)
         {
             return;
         }
 
+        MarkDirtyAndTell();
+    }
+
+    private void MarkDirtyAndTell()
+    {
         worldDirty = true;
         foreach (var child in children)
         {

@@ -46,9 +46,18 @@ public class ChamberTests
         chamber.conveyorLaunchTs = [launch];
         Assert.Equal(inside, chamber.IsInConveyorLaunchZone(0, 1, t, multiplier));
 
-        // The quick test over every slot agrees, and says nothing before the points are laid out for a count.
-        Assert.Equal(inside, chamber.MayBeInAConveyorLaunchZone(1, t, multiplier));
-        Assert.True(chamber.MayBeInAConveyorLaunchZone(2, t, multiplier));
+        // The zones of every slot at once agree slot by slot, and say nothing before the points are laid out
+        // for a count.
+        Assert.Equal(inside ? 1 : 0, chamber.ConveyorLaunchZones(1, t, multiplier));
+        Assert.Equal(-1, chamber.ConveyorLaunchZones(2, t, multiplier));
+        chamber.conveyorLaunchTs = [0.5f, launch, 1f - launch];
+        int zones = chamber.ConveyorLaunchZones(3, t, multiplier);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            Assert.Equal(chamber.IsInConveyorLaunchZone(slot, 3, t, multiplier), (zones & (1 << slot)) != 0);
+        }
+
+        Assert.Equal(inside, (zones & 2) != 0);
     }
 
     [Fact]

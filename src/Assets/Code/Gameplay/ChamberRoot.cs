@@ -165,32 +165,35 @@ public sealed class ChamberRoot : Component
     }
 
     /// <summary>
-    /// Whether rail parameter <paramref name="t"/> is within the launch zone of slot <paramref name="slotIndex"/>;
-    /// the rail is a loop, so the distance wraps around.
+    /// The slots whose launch zone holds <paramref name="t"/>, one bit each (slot 0 the lowest), exactly as
+    /// <see cref="IsInConveyorLaunchZone"/> would answer for each; -1 while the launch points still wait to be laid
+    /// out for <paramref name="slotCount"/> (or there are too many slots for the bits), when only that can tell.
     /// </summary>
-    /// <summary>
-    /// False when <paramref name="t"/> is in no slot's launch zone (so no slot would answer true); true when it
-    /// may be in one, and always while the launch points still wait to be laid out for <paramref name="slotCount"/>.
-    /// </summary>
-    internal bool MayBeInAConveyorLaunchZone(int slotCount, float t, float radiusMultiplier)
+    internal int ConveyorLaunchZones(int slotCount, float t, float radiusMultiplier)
     {
-        if (conveyorLaunchTs.Length != slotCount)
+        var launchTs = conveyorLaunchTs;
+        if (launchTs.Length != slotCount || slotCount > 31)
         {
-            return true;
+            return -1;
         }
 
-        for (int slot = 0; slot < conveyorLaunchTs.Length; slot++)
+        int zones = 0;
+        for (int slot = 0; slot < launchTs.Length; slot++)
         {
-            float d = MathF.Abs(t - conveyorLaunchTs[slot]);
+            float d = MathF.Abs(t - launchTs[slot]);
             if (MathF.Min(d, 1f - d) <= conveyorLaunchZoneHalfWidth * radiusMultiplier)
             {
-                return true;
+                zones |= 1 << slot;
             }
         }
 
-        return false;
+        return zones;
     }
 
+    /// <summary>
+    /// Whether rail parameter <paramref name="t"/> is within the launch zone of slot <paramref name="slotIndex"/>;
+    /// the rail is a loop, so the distance wraps around.
+    /// </summary>
     public bool IsInConveyorLaunchZone(int slotIndex, int slotCount, float t, float radiusMultiplier)
     {
         if (conveyorLaunchTs.Length != slotCount)

@@ -447,17 +447,22 @@ public sealed partial class PixelController
 
     private bool TrySendToCapsule(Pixel pixel, float conveyorT, LevelData level, ChamberRoot? chamber)
     {
-        // Most of the rail lies outside every slot's launch zone: no capsule can take a block there.
-        if (conveyorT >= 0f && chamber is not null &&
-            !chamber.MayBeInAConveyorLaunchZone(level.capsuleQueues.Count, conveyorT, level.speedupActive ? 2f : 1f))
+        // On the rail the slots whose launch zone holds the block are worked out once for every capsule
+        // considered. Most of the rail lies outside every zone: no capsule can take a block there.
+        int zones = -1;
+        if (conveyorT >= 0f && chamber is not null)
         {
-            return false;
+            zones = chamber.ConveyorLaunchZones(level.capsuleQueues.Count, conveyorT, level.speedupActive ? 2f : 1f);
+            if (zones == 0)
+            {
+                return false;
+            }
         }
 
-        var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT, level, chamber);
+        var capsule = BestCapsuleFor(pixel, level.activeCapsules, conveyorT, level, chamber, zones);
         if (capsule is null && !SameCapsules(level.fillableCapsules, level.activeCapsules))
         {
-            capsule = BestCapsuleFor(pixel, level.fillableCapsules, conveyorT, level, chamber);
+            capsule = BestCapsuleFor(pixel, level.fillableCapsules, conveyorT, level, chamber, zones);
         }
 
         if (capsule is null)
@@ -476,9 +481,11 @@ public sealed partial class PixelController
     /// the one closest to full; the first on ties.
     /// </summary>
     public Capsule? BestCapsuleFor(Pixel pixel, List<Capsule> capsules, float conveyorT) =>
-        BestCapsuleFor(pixel, capsules, conveyorT, Level, Chamber);
+        BestCapsuleFor(pixel, capsules, conveyorT, Level, Chamber, -1);
 
-    private static Capsule? BestCapsuleFor(Pixel pixel, List<Capsule> capsules, float conveyorT, LevelData? level, ChamberRoot? chamber)
+    // zones: the slots whose launch zone holds conveyorT (see ChamberRoot.ConveyorLaunchZones), or -1 to ask the
+    // chamber for each capsule.
+    private static Capsule? BestCapsuleFor(Pixel pixel, List<Capsule> capsules, float conveyorT, LevelData? level, ChamberRoot? chamber, int zones)
     {
         Capsule? best = null;
         int queueCount = level?.capsuleQueues.Count ?? 0;
@@ -486,12 +493,24 @@ public sealed partial class PixelController
         for (int i = 0; i < capsules.Count; i++)
         {
             var capsule = capsules[i];
-            if (capsule.pixelColor != pixel.color || capsule.capacityLeft <= 0)
+            if (capsule.capacityLeft <= 0)
             {
                 continue;
             }
 
-            if (conveyorT >= 0f && (chamber is null || !chamber.IsInConveyorLaunchZone(capsule.queueIndex, queueCount, conveyorT, zone)))
+            // A known zone is one bit, cheaper than the colour; asking the chamber may lay its launch points out,
+            // so that waits for a capsule of the colour.
+            if (conveyorT >= 0f && zones >= 0 && ((uint)capsule.queueIndex >= 32u || (zones & (1 << capsule.queueIndex)) == 0))
+            {
+                continue;
+            }
+
+            if (capsule.pixelColor != pixel.color)
+            {
+                continue;
+            }
+
+            if (conveyorT >= 0f && zones < 0 && (chamber is null || !chamber.IsInConveyorLaunchZone(capsule.queueIndex, queueCount, conveyorT, zone)))
             {
                 continue;
             }
