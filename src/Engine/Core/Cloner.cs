@@ -42,7 +42,15 @@ internal static class Cloner
     {
         pool ??= new Stack<CloneMap>();
         var map = pool.Count > 0 ? pool.Pop() : new CloneMap();
-        Build(source, null, map);
+        if (TreeShape.Of(source) is { } shape)
+        {
+            shape.Build(map);
+        }
+        else
+        {
+            Build(source, null, map);
+        }
+
         var pairs = map.Pairs;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -67,6 +75,15 @@ internal static class Cloner
     /// </summary>
     public static void Prepare(GameObject source, bool compile)
     {
+        PreparePlans(source, compile);
+        if (compile)
+        {
+            TreeShape.Make(source);
+        }
+    }
+
+    private static void PreparePlans(GameObject source, bool compile)
+    {
         var components = source.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -83,28 +100,15 @@ internal static class Cloner
         var children = source.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Prepare(children[i].GameObject, compile);
+            PreparePlans(children[i].GameObject, compile);
         }
     }
 
     private static void Build(GameObject src, GameObject? parent, CloneMap map)
     {
-        var dst = GameObject.Create(src.Name, null, src.Transform is RectTransform);
-        dst.Tag = src.Tag;
-        dst.Layer = src.Layer;
-        if (!src.ActiveSelf)
-        {
-            dst.SetActive(false);
-        }
-
-        map.Objects[src] = dst;
-        map.Objects[src.Transform] = dst.Transform;
-        dst.Transform.CopyFrom(src.Transform);
-        if (parent is not null)
-        {
-            dst.Transform.SetParent(parent.Transform);
-        }
-
+        var dst = CreateObject(src, parent);
+        map.Add(src, dst);
+        map.Add(src.Transform, dst.Transform);
         var components = src.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -114,14 +118,8 @@ internal static class Cloner
                 continue;
             }
 
-            // A template is cloned many times over: its components keep their plan at hand.
-            var plan = c.clonePlan as TypePlan ?? (TypePlan)(c.clonePlan = PlanFor(c.GetType()));
-            var copy = plan.Create();
-            copy.lifecycleMask = plan.LifecycleMask;
-            copy.SetEnabledSilently(c.Enabled);
-            dst.Attach(copy, notify: false);
-            map.Objects[c] = copy;
-            map.Pairs.Add((c, copy, plan));
+            var copy = CreateComponent(c, PlanOf(c), dst, map);
+            map.Add(c, copy);
         }
 
         var children = src.Transform.Children;
@@ -131,18 +129,55 @@ internal static class Cloner
         }
     }
 
+    // A clone of one object of the tree without its components: its name, tag, layer, switch and pose, under
+    // the clone of its parent. Its lists are made the size the template's are, as a clone rarely gains more.
+    private static GameObject CreateObject(GameObject src, GameObject? parent)
+    {
+        var dst = GameObject.Create(src.Name, null, src.Transform is RectTransform, src.Components.Count);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        if (!src.ActiveSelf)
+        {
+            dst.SetActive(false);
+        }
+
+        dst.Transform.CopyFrom(src.Transform);
+        dst.Transform.ReserveChildren(src.Transform.ChildCount);
+        if (parent is not null)
+        {
+            dst.Transform.SetParent(parent.Transform);
+        }
+
+        return dst;
+    }
+
+    // A template is cloned many times over: its components keep their plan at hand.
+    private static TypePlan PlanOf(Component c) => c.clonePlan as TypePlan ?? (TypePlan)(c.clonePlan = PlanFor(c.GetType()));
+
+    private static Component CreateComponent(Component c, TypePlan plan, GameObject dst, CloneMap map)
+    {
+        var copy = plan.Create();
+        copy.lifecycleMask = plan.LifecycleMask;
+        copy.SetEnabledSilently(c.Enabled);
+        dst.Attach(copy, notify: false);
+        map.Pairs.Add((c, copy, plan));
+        return copy;
+    }
+
     /// <summary>Makes a fresh clone part of <paramref name="world"/>: a root there, or under <paramref name="parent"/>.</summary>
     public static void Adopt(GameObject root, World world, Transform? parent)
     {
-        SetWorld(root, world);
         if (parent is null)
         {
+            SetWorld(root, world);
             world.AddRoot(root);
         }
         else
         {
-            // Straight under its parent, without passing through the world's roots.
+            // Straight under its parent while it belongs to no world yet, so it never passes through the world's
+            // roots; nothing in it is created yet, so joining the world afterwards wakes nothing.
             root.Transform.SetParent(parent);
+            SetWorld(root, world);
         }
 
         static void SetWorld(GameObject go, World world)
@@ -202,7 +237,7 @@ internal static class Cloner
             case string:
                 return value;
             case EngineObject obj:
-                return map.Objects.TryGetValue(obj, out var mapped) ? mapped : obj;
+                return map.TryGet(obj, out var mapped) ? mapped : obj;
             case ITemplateValue tv:
                 return tv.CloneForInstance(map.Remap);
             case Array array:
@@ -235,7 +270,7 @@ internal static class Cloner
     {
         var list = (List<T>)source;
         var copy = new List<T>(list.Count);
-        if (typeof(T).IsValueType)
+        if (Items<T>.Kept)
         {
             copy.AddRange(list);
         }
@@ -248,6 +283,13 @@ internal static class Cloner
         }
 
         return copy;
+    }
+
+    // Whether a list's items are copied as they are: values, and objects that no mapping ever changes (as
+    // a renderer's materials), which need no look-up each.
+    private static class Items<T>
+    {
+        public static readonly bool Kept = typeof(T).IsValueType || !NeedsMapping(typeof(T));
     }
 
     private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
@@ -268,7 +310,7 @@ internal static class Cloner
         }
 
         fresh.Capacity = source.Count;
-        if (typeof(T).IsValueType)
+        if (Items<T>.Kept)
         {
             fresh.AddRange(source);
         }
@@ -305,19 +347,232 @@ internal static class Cloner
     }
 
     /// <summary>The clone map of one instantiation, and the component pairs whose fields are copied.</summary>
+    /// <remarks>
+    /// A tree cloned the usual way fills a map from template objects to their clones; a tree with a
+    /// <see cref="TreeShape"/> puts each clone in the template object's place in the shape's order instead.
+    /// </remarks>
     internal sealed class CloneMap
     {
-        public readonly Dictionary<EngineObject, EngineObject> Objects = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component Src, Component Dst, TypePlan Plan)> Pairs = [];
+        private readonly Dictionary<EngineObject, EngineObject> objects = new(ReferenceEqualityComparer.Instance);
+        private TreeShape? shape;
+        private EngineObject?[] placed = [];
         private Func<object?, object?>? remap;
+
+        public readonly List<(Component Src, Component Dst, TypePlan Plan)> Pairs = [];
 
         public Func<object?, object?> Remap => remap ??= v => MapValue(v, this);
 
+        public void Add(EngineObject source, EngineObject clone) => objects[source] = clone;
+
+        /// <summary>The clone of a template object of the tree; false for objects outside it.</summary>
+        public bool TryGet(EngineObject source, out EngineObject clone)
+        {
+            if (shape is null)
+            {
+                return objects.TryGetValue(source, out clone!);
+            }
+
+            if (shape.PlaceOf(source) is int at)
+            {
+                clone = placed[at]!;
+                return true;
+            }
+
+            clone = null!;
+            return false;
+        }
+
+        public EngineObject this[EngineObject source] =>
+            TryGet(source, out var clone) ? clone : throw new KeyNotFoundException($"'{source.Name}' is not part of the cloned tree.");
+
+        /// <summary>Starts a clone by <paramref name="treeShape"/>: the clones go in the places it gives.</summary>
+        public Span<EngineObject?> Place(TreeShape treeShape)
+        {
+            shape = treeShape;
+            if (placed.Length < treeShape.PlaceCount)
+            {
+                placed = new EngineObject?[treeShape.PlaceCount];
+            }
+
+            return placed.AsSpan(0, treeShape.PlaceCount);
+        }
+
         public void Clear()
         {
-            Objects.Clear();
+            objects.Clear();
             Pairs.Clear();
+            if (shape is not null)
+            {
+                // The clones are the world's now; the pooled map must not keep them alive.
+                placed.AsSpan(0, shape.PlaceCount).Clear();
+                shape = null;
+            }
         }
+    }
+
+    /// <summary>
+    /// The shape of a template tree cloned in bulk: its objects in the order a clone makes them (each object, its
+    /// transform, its components, then its children), so a clone finds the copy of a template object by its place
+    /// instead of filling a map of its own. The tree is checked against the shape before each clone, by reference
+    /// and cheaply; a tree changed since is cloned the usual way until it has been cloned often enough again.
+    /// </summary>
+    /// <remarks>
+    /// The shape is kept on the root's transform, whose plan slot is otherwise unused (transforms copy their pose
+    /// themselves). A shape, once made, never changes, so one made on another thread may be read on any.
+    /// </remarks>
+    internal sealed class TreeShape
+    {
+        private readonly Node[] nodes;
+        private readonly Dictionary<EngineObject, int> places;
+
+        private TreeShape(GameObject root)
+        {
+            var list = new List<Node>();
+            places = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
+            Walk(root, -1);
+            nodes = [.. list];
+            PlaceCount = places.Count;
+
+            void Walk(GameObject go, int parent)
+            {
+                int first = places.Count;
+                places.Add(go, first);
+                places.Add(go.Transform, first + 1);
+                var components = new List<Component>();
+                foreach (var c in go.Components)
+                {
+                    if (c is not Transform && !c.IsDestroyed)
+                    {
+                        places.Add(c, places.Count);
+                        components.Add(c);
+                    }
+                }
+
+                var children = go.Transform.Children;
+                int index = list.Count;
+                list.Add(new Node(go, parent, first, children.Count, [.. components], components.ConvertAll(PlanOf).ToArray()));
+                for (int i = 0; i < children.Count; i++)
+                {
+                    Walk(children[i].GameObject, index);
+                }
+            }
+        }
+
+        public int PlaceCount { get; }
+
+        public int? PlaceOf(EngineObject source) => places.TryGetValue(source, out int at) ? at : null;
+
+        /// <summary>The shape to clone <paramref name="root"/> by, once it is cloned in bulk and while the tree still has it.</summary>
+        public static TreeShape? Of(GameObject root)
+        {
+            var holder = root.Transform;
+            switch (holder.clonePlan)
+            {
+                case TreeShape shape when shape.Matches(root):
+                    return shape;
+                case TreeShape:
+                    // The tree changed: count its clones again before shaping it anew.
+                    holder.clonePlan = new CloneCount();
+                    return null;
+                case CloneCount count when ++count.Clones > TypePlan.ClonesBeforeCompiling:
+                    return Make(root);
+                case CloneCount:
+                    return null;
+                default:
+                    holder.clonePlan = new CloneCount { Clones = 1 };
+                    return null;
+            }
+        }
+
+        public static TreeShape Make(GameObject root)
+        {
+            var shape = new TreeShape(root);
+            root.Transform.clonePlan = shape;
+            return shape;
+        }
+
+        /// <summary>Makes the tree's objects and components, without their fields, in the places of the shape.</summary>
+        public void Build(CloneMap map)
+        {
+            var placed = map.Place(this);
+            for (int n = 0; n < nodes.Length; n++)
+            {
+                ref readonly var node = ref nodes[n];
+                var parent = node.Parent < 0 ? null : (GameObject)placed[nodes[node.Parent].FirstPlace]!;
+                var dst = CreateObject(node.Source, parent);
+                placed[node.FirstPlace] = dst;
+                placed[node.FirstPlace + 1] = dst.Transform;
+                var components = node.Components;
+                for (int i = 0; i < components.Length; i++)
+                {
+                    placed[node.FirstPlace + 2 + i] = CreateComponent(components[i], node.Plans[i], dst, map);
+                }
+            }
+        }
+
+        // Whether the tree still holds the same objects and components, in the same order, as when it was shaped.
+        private bool Matches(GameObject root)
+        {
+            int next = 0;
+            return Matches(root, ref next) && next == nodes.Length;
+        }
+
+        private bool Matches(GameObject go, ref int next)
+        {
+            if (next >= nodes.Length)
+            {
+                return false;
+            }
+
+            ref readonly var node = ref nodes[next++];
+            if (!ReferenceEquals(node.Source, go))
+            {
+                return false;
+            }
+
+            var components = go.Components;
+            var expected = node.Components;
+            int k = 0;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is Transform || c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (k == expected.Length || !ReferenceEquals(expected[k], c))
+                {
+                    return false;
+                }
+
+                k++;
+            }
+
+            var children = go.Transform.Children;
+            if (k != expected.Length || children.Count != node.ChildCount)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (!Matches(children[i].GameObject, ref next))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        private readonly record struct Node(GameObject Source, int Parent, int FirstPlace, int ChildCount, Component[] Components, TypePlan[] Plans);
+    }
+
+    /// <summary>Clones made of a tree not yet shaped.</summary>
+    private sealed class CloneCount
+    {
+        public int Clones;
     }
 
     // How to make and fill a clone of one component type. The first few clones of a type go through reflection;

@@ -7,7 +7,15 @@ namespace Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> components = [];
+    // The lifecycle steps of the two transform kinds, known ahead for the transform every object is made with.
+    private static readonly int TransformSteps = World.LifecycleMaskOf(typeof(Transform));
+    private static readonly int RectTransformSteps = World.LifecycleMaskOf(typeof(RectTransform));
+
+    // Bumped whenever an object is switched on or off or moves in the tree, so a walk over a tree can tell
+    // whether what it learnt of the tree's activity still holds after running a callback.
+    private static int hierarchyVersion;
+
+    private readonly List<Component> components;
     private bool activeSelf = true;
     private string name;
 
@@ -20,10 +28,11 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    private GameObject(string name, World? world, bool ui)
+    private GameObject(string name, World? world, bool ui, int componentCapacity = 4)
     {
         this.name = name;
-        Transform = ui ? new RectTransform() : new Transform();
+        components = new List<Component>(componentCapacity);
+        Transform = ui ? new RectTransform() { lifecycleMask = RectTransformSteps } : new Transform() { lifecycleMask = TransformSteps };
         Transform.GameObject = this;
         components.Add(Transform);
         World = world;
@@ -35,6 +44,10 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Builds an object in a given world (or a template with null).</summary>
     public static GameObject Create(string name, World? world, bool ui = false) => new(name, world, ui);
+
+    /// <summary>An object with room for <paramref name="componentCapacity"/> components, its transform included.</summary>
+    internal static GameObject Create(string name, World? world, bool ui, int componentCapacity) =>
+        new(name, world, ui, Math.Max(componentCapacity, 1));
 
     /// <summary>
     /// Makes ready now, on any thread, what this template's first clones would otherwise work out on the main thread:
@@ -66,6 +79,10 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    internal static int HierarchyVersion => hierarchyVersion;
+
+    internal static void HierarchyChanged() => hierarchyVersion++;
+
     public bool ActiveInHierarchy
     {
         get
@@ -90,6 +107,7 @@ public sealed class GameObject : EngineObject
         }
 
         activeSelf = value;
+        hierarchyVersion++;
         World?.RefreshTree(this);
     }
 

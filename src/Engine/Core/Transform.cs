@@ -11,7 +11,6 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly List<Transform> children = [];
-    private int childCount;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -32,6 +31,15 @@ public class Transform : Component
 
     /// <summary>Makes room for <paramref name="capacity"/> children, for a parent about to receive many.</summary>
     public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
+
+    // Room for exactly this many children, for a clone that gets as many as its template has.
+    internal void ReserveChildren(int count)
+    {
+        if (children.Capacity < count)
+        {
+            children.Capacity = count;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -220,7 +228,6 @@ public class Transform : Component
         Parent.RemoveChild(this);
         siblingHint = Math.Clamp(index, 0, Parent.children.Count);
         Parent.children.Insert(siblingHint, this);
-        Parent.childCount = Parent.children.Count;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -268,6 +275,7 @@ public class Transform : Component
         }
 
         Parent = parent;
+        GameObject.HierarchyChanged();
         if (parent is null)
         {
             GameObject.World?.AddRoot(GameObject);
@@ -276,7 +284,6 @@ public class Transform : Component
         {
             siblingHint = parent.children.Count;
             parent.children.Add(this);
-            parent.childCount = parent.children.Count;
         }
 
         if (keepWorld)
@@ -309,6 +316,7 @@ public class Transform : Component
     {
         Parent?.RemoveChild(this);
         Parent = null;
+        GameObject.HierarchyChanged();
     }
 
     // A child is found from where it was put among its siblings, looking towards the front first, where
@@ -344,7 +352,6 @@ public class Transform : Component
         if (at >= 0)
         {
             children.RemoveAt(at);
-            childCount = children.Count;
         }
     }
 
@@ -360,11 +367,9 @@ public class Transform : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkDirty()
     {
-        // Colliders hear every change: their box may have been made without reading the world matrix (a root
-        // object's position is its local one), so the dirty flag alone does not tell whether they know. A leaf
-        // already waiting, as a block moved every frame is, learns nothing new; its child count is kept beside the
-        // flag so that test reads no other object.
-        if (worldDirty && childCount == 0 && firstCollider is null)
+        // A transform already waiting for its world matrix, as a block moved every frame is, has nothing to tell
+        // anything below it (see MarkDirtyAndTell); only colliders of its own may need the news.
+        if (worldDirty && firstCollider is null)
         {
             return;
         }
@@ -374,13 +379,30 @@ public class Transform : Component
 
     private void MarkDirtyAndTell()
     {
-        worldDirty = true;
-        foreach (var child in children)
+        if (worldDirty)
         {
-            child.MarkDirty();
+            // Everything below a stale transform is stale too, and its colliders know: a child's world pose (a
+            // collider's box included) is read through this one's, which makes this one fresh first, and making it
+            // stale again told them all. Blocks are placed on a board in several writes, each landing here.
+            TellColliders();
+            return;
+        }
+
+        worldDirty = true;
+        var span = CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < span.Length; i++)
+        {
+            span[i].MarkDirty();
         }
 
         OnTransformChanged();
+        TellColliders();
+    }
+
+    // Colliders hear every change: their box may have been made without reading the world matrix (a root
+    // object's position is its local one), so the dirty flag alone does not tell whether they know.
+    private void TellColliders()
+    {
         for (var c = firstCollider; c is not null; c = c.nextOnTransform)
         {
             c.PoseChanged();
@@ -391,6 +413,7 @@ public class Transform : Component
     // refreshes their boxes (a collider already waiting for a refresh ignores the news).
     internal Collider? firstCollider;
 
+    /// <summary>Runs when the world pose turns stale.</summary>
     protected virtual void OnTransformChanged()
     {
     }

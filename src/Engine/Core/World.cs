@@ -268,8 +268,8 @@ public sealed class World
         };
 
         var map = Cloner.CloneTree(sourceRoot);
-        var root = (GameObject)map.Objects[sourceRoot];
-        var result = (T)map.Objects[original];
+        var root = (GameObject)map[sourceRoot];
+        var result = (T)map[original];
         Cloner.Adopt(root, this, parent);
 
         try
@@ -437,20 +437,32 @@ public sealed class World
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
-    internal void RefreshTree(GameObject go)
+    internal void RefreshTree(GameObject go) => RefreshTree(go, go.ActiveInHierarchy);
+
+    // What the walk knows of an object's activity holds until a callback changes the tree; only then is it
+    // looked up again, so a tree is not walked up to its root for each of its components.
+    private void RefreshTree(GameObject go, bool active)
     {
         int depth = scratchDepth++;
         int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
+        int known = GameObject.HierarchyVersion;
         try
         {
             foreach (var c in CopyInto(componentScratch, depth, go.Components))
             {
-                RefreshComponent(c);
+                if (known != GameObject.HierarchyVersion)
+                {
+                    active = go.ActiveInHierarchy;
+                    known = GameObject.HierarchyVersion;
+                }
+
+                RefreshComponent(c, active);
             }
 
             foreach (var child in CopyInto(childScratch, depth, go.Transform.Children))
             {
-                RefreshTree(child.GameObject);
+                var childObject = child.GameObject;
+                RefreshTree(childObject, known == GameObject.HierarchyVersion ? active && childObject.ActiveSelf : childObject.ActiveInHierarchy);
             }
         }
         finally
@@ -507,26 +519,33 @@ public sealed class World
 
     internal void RefreshComponent(Component c)
     {
+        if (!c.IsDestroyed)
+        {
+            RefreshComponent(c, c.GameObject.ActiveInHierarchy);
+        }
+    }
+
+    // With whether the component's object is active in the hierarchy, as of now.
+    private void RefreshComponent(Component c, bool active)
+    {
         if (c.IsDestroyed || c.GameObject.World != this || c.GameObject.IsDestroyed)
         {
             return;
         }
 
-        bool active = c.GameObject.ActiveInHierarchy;
         if (active && !c.created)
         {
             c.created = true;
             if (Has(c, Phase.Create))
             {
                 Invoke(c, 0, static (x, _) => x.OnCreate());
-            }
+                if (c.IsDestroyed)
+                {
+                    return;
+                }
 
-            if (c.IsDestroyed)
-            {
-                return;
+                active = c.GameObject.ActiveInHierarchy;
             }
-
-            active = c.GameObject.ActiveInHierarchy;
         }
 
         bool shouldLive = active && c.Enabled && c.created;

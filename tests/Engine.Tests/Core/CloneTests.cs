@@ -150,6 +150,42 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_template_changed_after_many_clones_is_cloned_as_it_now_stands()
+    {
+        var world = new World();
+        var template = GameObject.CreateTemplate("T");
+        var holder = template.AddComponent<Everything>();
+        var first = new GameObject("first", template);
+        holder.Ref = new Link { To = first };
+        for (int n = 0; n < 20; n++)
+        {
+            var clone = world.Instantiate(holder);
+            Assert.Same(clone.GameObject.Transform.GetChild(0).GameObject, clone.Ref.To);
+        }
+
+        // Each change to the tree's make-up, and the same again once it has been cloned often in its new form.
+        var second = new GameObject("second", first);
+        var target = second.AddComponent<Target>();
+        holder.Inner = target;
+        var extra = template.AddComponent<Target>();
+        world.DestroyImmediate(holder);
+        var kept = template.AddComponent<Everything>();
+        kept.Inner = target;
+        kept.Targets = [extra, target];
+        for (int n = 0; n < 20; n++)
+        {
+            var root = world.Instantiate(template);
+            var clone = root.GetComponent<Everything>()!;
+            var cloneTarget = root.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Target>()!;
+            Assert.Equal(["first", "second"], [root.Transform.GetChild(0).Name, root.Transform.GetChild(0).GetChild(0).Name]);
+            Assert.NotSame(kept, clone);
+            Assert.Same(cloneTarget, clone.Inner);
+            Assert.Equal([root.GetComponent<Target>()!, cloneTarget], clone.Targets);
+            Assert.Equal(3, root.Components.Count);
+        }
+    }
+
+    [Fact]
     public void A_clone_that_instantiates_another_template_while_it_is_created_gets_its_own_copy()
     {
         var world = new World();

@@ -64,6 +64,41 @@ public class BroadphaseTests
     }
 
     [Fact]
+    public void A_collider_deep_in_a_tree_follows_every_move_of_its_parents_between_casts()
+    {
+        var world = new World();
+        var top = world.CreateObject("top");
+        var middle = world.CreateObject("middle", top.Transform);
+        var go = world.CreateObject("box", middle.Transform);
+        go.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = go.AddComponent<BoxCollider>();
+        Assert.True(Hits(world, Vector3.Zero, box));
+
+        // Moves pile up on parents already out of date, and a parent's pose read on the way (without the box's)
+        // must not leave the box behind either.
+        (Transform Moved, Vector3 To, bool ReadFirst, float HitX)[] moves =
+        [
+            (top.Transform, new Vector3(2, 0, 0), false, 2f),
+            (top.Transform, new Vector3(4, 0, 0), false, 4f),
+            (middle.Transform, new Vector3(1, 0, 0), true, 5f),
+            (top.Transform, new Vector3(-2, 0, 0), true, -1f),
+            (middle.Transform, new Vector3(-1, 0, 0), false, -3f),
+        ];
+        foreach (var (moved, to, readFirst, hitX) in moves)
+        {
+            if (readFirst)
+            {
+                _ = middle.Transform.Position;
+            }
+
+            moved.LocalPosition = to;
+            moved.LocalPosition = to;
+            Assert.True(Hits(world, new Vector3(hitX, 0, 0), box), $"{moved.Name} to {to}");
+            Assert.False(Hits(world, new Vector3(hitX - 1f, 0, 0), box), $"{moved.Name} to {to}");
+        }
+    }
+
+    [Fact]
     public void Spheres_follow_their_radius_and_colliders_switched_off_and_on_come_back_where_they_now_are()
     {
         var world = new World();
