@@ -43,4 +43,25 @@ public sealed class HostLogicTests
         Assert.Equal(KeyboardKey.Nine, KeyMap.ToRaylib(Key.Alpha9));
         Assert.Equal(KeyboardKey.F12, KeyMap.ToRaylib(Key.F12));
     }
+
+    // Answers: what each try to reach the display gets, 1 a connection and 0 a refusal; the last repeats for ever.
+    [Theory]
+    [InlineData(true, "1", true, 1)]
+    [InlineData(true, "0001", true, 4)] // an X server resetting after its last client left answers a moment later
+    [InlineData(true, "0", false, 101)] // one that never answers is given up after two seconds of tries
+    [InlineData(false, "0", false, 1)] // no display named at all: nothing to wait for
+    public void The_display_probe_waits_a_moment_for_a_display_that_refuses_but_not_for_a_missing_one(
+        bool named, string answers, bool connected, int tries)
+    {
+        int tried = 0;
+        var paused = TimeSpan.Zero;
+        var display = DisplayProbe.Connect(
+            () => answers[Math.Min(tried++, answers.Length - 1)] == '1' ? 1 : IntPtr.Zero,
+            named,
+            pause => paused += pause);
+
+        Assert.Equal(connected, display != IntPtr.Zero);
+        Assert.Equal(tries, tried);
+        Assert.True(paused <= DisplayProbe.ResetPatience, "Waited " + paused + " in all.");
+    }
 }
