@@ -143,11 +143,18 @@ root.SetAction(parse =>
         Console.Error.WriteLine("Cannot lock the data directory, so a second Glimwell on it would go unnoticed: " + unlocked);
     }
 
-    // From here on this is the run that plays: only it records what the next start compiles ahead.
-    StartupProfile.Start();
-
     // The session log listens first, so everything after this line reaches the log file.
-    SlackLogger.InitializeLogCapture(dataDir);
+    SlackLogger.StartLogCapture(dataDir);
+
+    // From here on this is the run that plays: only it records what the next start compiles ahead. Reading that
+    // profile and making the session log's files need not hold up the window, so a worker does both; a line logged
+    // before the files are ready makes them itself.
+    _ = Task.Run(static () =>
+    {
+        StartupProfile.Start();
+        SlackLogger.PrepareSessionFiles();
+    });
+
     var analytics = new JsonLinesAnalytics(dataDir);
     Analytics.Sdk = analytics;
     Platform.Device = new DesktopDeviceInfo();

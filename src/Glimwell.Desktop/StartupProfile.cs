@@ -1,5 +1,4 @@
 using System.Runtime;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Glimwell.Desktop;
@@ -35,10 +34,19 @@ internal static class StartupProfile
     }
 
     /// <summary>The profile's file name for the copy of the program in <paramref name="programFolder"/>.</summary>
+    /// <remarks>
+    /// The folder's 64-bit FNV-1a hash tells the copies apart: it only has to be stable and spread well, and a
+    /// cryptographic hash would load the system's crypto library on the way to the first frame.
+    /// </remarks>
     public static string FileName(string programFolder)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(programFolder)));
-        return Prefix + Convert.ToHexStringLower(hash.AsSpan(0, 8)) + Extension;
+        ulong hash = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(programFolder)))
+        {
+            hash = (hash ^ b) * 1099511628211;
+        }
+
+        return Prefix + hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + Extension;
     }
 
     /// <summary>Plays the last run's profile ahead and records this run's for the next.</summary>

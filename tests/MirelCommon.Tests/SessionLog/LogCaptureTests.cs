@@ -161,6 +161,51 @@ public sealed class LogCaptureTests : SessionLogTestBase
         Assert.Single(Occurrences(current, warning.Message));
     }
 
+    // A start-up that listens at once and prepares the files later, on a worker: whichever comes first of a message
+    // and the preparation rotates the files and writes the start block, and nothing logged in between is lost.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Capture_started_ahead_of_its_files_keeps_every_message_after_one_rotation(bool messageFirst)
+    {
+        Directory.CreateDirectory(LogDir);
+        File.WriteAllText(CurrentPath, "last run\n");
+
+        SlackLogger.StartLogCapture(DataDir, App);
+        if (messageFirst)
+        {
+            Log.Write(LogType.Info, "before the files", string.Empty);
+        }
+
+        SlackLogger.PrepareSessionFiles();
+        SlackLogger.PrepareSessionFiles();
+        Log.Write(LogType.Info, "after the files", string.Empty);
+
+        Assert.Equal("last run\n", File.ReadAllText(PreviousPath));
+        string current = ReadCurrent();
+        Assert.StartsWith(StartedBlock(), current, StringComparison.Ordinal);
+        Assert.Single(Occurrences(current, "=== Session started. ==="));
+        Assert.Equal(messageFirst, current.Contains("] Log: before the files\n\n", StringComparison.Ordinal));
+        Assert.EndsWith("] Log: after the files\n\n", current, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Files_that_cannot_be_prepared_after_an_early_message_still_turn_capture_off_and_say_so_once()
+    {
+        string blocker = Path.Combine(DataDir, "not-a-directory");
+        File.WriteAllText(blocker, "x");
+
+        SlackLogger.StartLogCapture(blocker, App);
+        Log.Write(LogType.Info, "before the files", string.Empty);
+        SlackLogger.PrepareSessionFiles();
+        SlackLogger.PrepareSessionFiles();
+        Log.Write(LogType.Info, "after the files", string.Empty);
+
+        Assert.False(SlackLogger.IsCapturing);
+        Assert.Single(Messages, m => m.Message.Contains("session log files could not be prepared", StringComparison.Ordinal));
+        Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
     [Fact]
     public void The_report_opens_with_its_heading_and_shows_a_missing_previous_log()
     {

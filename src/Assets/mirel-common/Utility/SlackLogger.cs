@@ -61,6 +61,9 @@ public sealed partial class SlackLogger : Component
     private static bool logCaptureInstalled;
     private static bool sessionFilesInitialized;
 
+    // Set once PrepareSessionFiles has run: the outcome of the set-up has been told.
+    private static bool sessionFilesPrepared;
+
     // Set when the files could not be prepared at start-up: the run goes on without file capture.
     private static bool captureDisabled;
     private static string? rotationFailure;
@@ -109,9 +112,18 @@ public sealed partial class SlackLogger : Component
     /// </remarks>
     public static void InitializeLogCapture(string persistentDataPath, SessionLogAppInfo? info = null)
     {
+        StartLogCapture(persistentDataPath, info);
+        PrepareSessionFiles();
+    }
+
+    /// <summary>
+    /// The first half of <see cref="InitializeLogCapture"/>: listens to every log message from now on, and leaves
+    /// the files to <see cref="PrepareSessionFiles"/>, which a start-up can run on a worker. The first message
+    /// that comes sooner prepares them itself, so no message is lost either way. Later calls change nothing.
+    /// </summary>
+    public static void StartLogCapture(string persistentDataPath, SessionLogAppInfo? info = null)
+    {
         ArgumentNullException.ThrowIfNull(persistentDataPath);
-        string? startFailure = null;
-        string? rotation = null;
         lock (logCaptureLock)
         {
             if (logCaptureInstalled)
@@ -127,6 +139,33 @@ public sealed partial class SlackLogger : Component
 
             Log.RemoveListener(LogListener);
             Log.AddListener(LogListener);
+            logCaptureInstalled = true;
+        }
+    }
+
+    /// <summary>
+    /// The second half of <see cref="InitializeLogCapture"/>: rotates the files and writes the "Session started."
+    /// block unless a message has done so already, and says once on the log if the files cannot be prepared (the
+    /// capture then stops) or the previous log could not be moved aside. Does nothing before
+    /// <see cref="StartLogCapture"/> and after its first call.
+    /// </summary>
+    public static void PrepareSessionFiles()
+    {
+        string? startFailure = null;
+        string? rotation = null;
+        lock (logCaptureLock)
+        {
+            if (!logCaptureInstalled || sessionFilesPrepared)
+            {
+                return;
+            }
+
+            sessionFilesPrepared = true;
+            if (captureDisabled)
+            {
+                return;
+            }
+
             try
             {
                 InitializeSessionFiles();
@@ -139,8 +178,6 @@ public sealed partial class SlackLogger : Component
                 Log.RemoveListener(LogListener);
                 startFailure = e.Message;
             }
-
-            logCaptureInstalled = true;
         }
 
         if (startFailure is not null)
@@ -327,6 +364,7 @@ public sealed partial class SlackLogger : Component
             Log.RemoveListener(LogListener);
             logCaptureInstalled = false;
             sessionFilesInitialized = false;
+            sessionFilesPrepared = false;
             captureDisabled = false;
             rotationFailure = null;
             persistentDataPath = null;
