@@ -8,6 +8,7 @@ using Glimwell.Desktop;
 using mirel_common.Code.Utility;
 
 StartupTimes.Mark("main");
+StartupWarmUp.Start();
 var dataDirOption = new Option<string?>("--data-dir")
 {
     Description = "Where preferences and logs live (default $XDG_DATA_HOME/Glimwell, else ~/.local/share/Glimwell).",
