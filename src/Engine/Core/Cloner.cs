@@ -2,6 +2,8 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -31,26 +33,22 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, TypePlan> Plans = new();
     private static readonly ConcurrentDictionary<Type, Func<IList, CloneMap, IList>> ListCopiers = new();
 
-    [ThreadStatic]
-    private static Stack<CloneMap>? pool;
-
     /// <summary>
-    /// The objects of a fresh clone of <paramref name="source"/>'s tree by their template objects. Give it back
-    /// with <see cref="Release"/> once the clone is set up.
+    /// The objects of a fresh clone of <paramref name="source"/>'s tree by their template objects, with a map
+    /// taken from <paramref name="maps"/> (a world's own, as a world runs on one thread). Give it back with
+    /// <see cref="Release"/> once the clone is set up.
     /// </summary>
-    public static CloneMap CloneTree(GameObject source)
+    public static CloneMap CloneTree(GameObject source, Stack<CloneMap> maps)
     {
-        pool ??= new Stack<CloneMap>();
-        var map = pool.Count > 0 ? pool.Pop() : new CloneMap();
+        var map = maps.Count > 0 ? maps.Pop() : new CloneMap();
         if (TreeShape.Of(source) is { } shape)
         {
             shape.Build(map);
-        }
-        else
-        {
-            Build(source, null, map);
+            shape.Copy(map);
+            return map;
         }
 
+        Build(source, null, map);
         var pairs = map.Pairs;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -61,11 +59,10 @@ internal static class Cloner
         return map;
     }
 
-    public static void Release(CloneMap map)
+    public static void Release(CloneMap map, Stack<CloneMap> maps)
     {
         map.Clear();
-        pool ??= new Stack<CloneMap>();
-        pool.Push(map);
+        maps.Push(map);
     }
 
     /// <summary>
@@ -118,8 +115,10 @@ internal static class Cloner
                 continue;
             }
 
-            var copy = CreateComponent(c, PlanOf(c), dst, map);
+            var plan = PlanOf(c);
+            var copy = CreateComponent(c, plan, dst);
             map.Add(c, copy);
+            map.Pairs.Add((c, copy, plan));
         }
 
         var children = src.Transform.Children;
@@ -154,13 +153,12 @@ internal static class Cloner
     // A template is cloned many times over: its components keep their plan at hand.
     private static TypePlan PlanOf(Component c) => c.clonePlan as TypePlan ?? (TypePlan)(c.clonePlan = PlanFor(c.GetType()));
 
-    private static Component CreateComponent(Component c, TypePlan plan, GameObject dst, CloneMap map)
+    private static Component CreateComponent(Component c, TypePlan plan, GameObject dst)
     {
         var copy = plan.Create();
         copy.lifecycleMask = plan.LifecycleMask;
         copy.SetEnabledSilently(c.Enabled);
         dst.Attach(copy, notify: false);
-        map.Pairs.Add((c, copy, plan));
         return copy;
     }
 
@@ -193,6 +191,12 @@ internal static class Cloner
 
     public static void NotifyCloned(CloneMap map)
     {
+        if (map.Shape is { } shape)
+        {
+            shape.NotifyCloned(map);
+            return;
+        }
+
         var pairs = map.Pairs;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -266,6 +270,9 @@ internal static class Cloner
         }
     }
 
+    private static EngineObject? MapObject(EngineObject? value, CloneMap map) =>
+        value is not null && map.TryGet(value, out var mapped) ? mapped : value;
+
     private static IList CopyList<T>(IList source, CloneMap map)
     {
         var list = (List<T>)source;
@@ -287,9 +294,11 @@ internal static class Cloner
 
     // Whether a list's items are copied as they are: values, and objects that no mapping ever changes (as
     // a renderer's materials), which need no look-up each.
+    private static bool ItemsKept(Type item) => item.IsValueType || !NeedsMapping(item);
+
     private static class Items<T>
     {
-        public static readonly bool Kept = typeof(T).IsValueType || !NeedsMapping(typeof(T));
+        public static readonly bool Kept = ItemsKept(typeof(T));
     }
 
     private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
@@ -297,7 +306,7 @@ internal static class Cloner
     // What the plain copy gives a list field (a new list of the mapped items; a list of a derived type is shared
     // as MapValue shares it), only the clone's own empty list is filled instead of replaced, so cloning a
     // renderer makes one list less.
-    private static List<T>? CopyListField<T>(List<T>? source, List<T>? fresh, CloneMap map)
+    private static List<T>? CopyListField<T>(List<T>? source, List<T>? fresh, CloneMap map, bool kept)
     {
         if (source is null || source.GetType() != typeof(List<T>))
         {
@@ -310,9 +319,9 @@ internal static class Cloner
         }
 
         fresh.Capacity = source.Count;
-        if (Items<T>.Kept)
+        if (kept)
         {
-            fresh.AddRange(source);
+            fresh.AddRange(CollectionsMarshal.AsSpan(source));
         }
         else
         {
@@ -340,13 +349,21 @@ internal static class Cloner
             return false;
         }
 
-        // A sealed class that is no object of the world, no template value, no array and no list is shared as is;
-        // anything else may hold one of those at run time.
-        return !fieldType.IsSealed || fieldType.IsArray || typeof(EngineObject).IsAssignableFrom(fieldType) ||
+        // Only a tree's objects and components are ever remapped: a sealed kind of world object that is neither (a
+        // material) is shared as is.
+        if (typeof(EngineObject).IsAssignableFrom(fieldType))
+        {
+            return !fieldType.IsSealed || fieldType == typeof(GameObject) || typeof(Component).IsAssignableFrom(fieldType);
+        }
+
+        // A sealed class that is no template value, no array and no list is shared as is; anything else may hold
+        // one of those at run time.
+        return !fieldType.IsSealed || fieldType.IsArray ||
                (fieldType.IsGenericType && fieldType.GetGenericTypeDefinition() == typeof(List<>));
     }
 
-    /// <summary>The clone map of one instantiation, and the component pairs whose fields are copied.</summary>
+    /// <summary>The clone map of one instantiation, and the component pairs whose fields are copied (the pairs of a
+    /// tree cloned by its shape are the shape's).</summary>
     /// <remarks>
     /// A tree cloned the usual way fills a map from template objects to their clones; a tree with a
     /// <see cref="TreeShape"/> puts each clone in the template object's place in the shape's order instead.
@@ -355,7 +372,14 @@ internal static class Cloner
     {
         private readonly Dictionary<EngineObject, EngineObject> objects = new(ReferenceEqualityComparer.Instance);
         private TreeShape? shape;
-        private EngineObject?[] placed = [];
+
+        /// <summary>The shape the tree is cloned by; null when it is cloned the usual way.</summary>
+        public TreeShape? Shape => shape;
+
+        /// <summary>The objects placed by <see cref="Shape"/>, in its order.</summary>
+        public ReadOnlySpan<Placed> Placed => shape is null ? default : placed.AsSpan(0, shape.PlaceCount);
+        // Wrapped, so putting an object in its place needs no check of the array's element type.
+        private Placed[] placed = [];
         private Func<object?, object?>? remap;
 
         public readonly List<(Component Src, Component Dst, TypePlan Plan)> Pairs = [];
@@ -374,7 +398,7 @@ internal static class Cloner
 
             if (shape.PlaceOf(source) is int at)
             {
-                clone = placed[at]!;
+                clone = placed[at].Object!;
                 return true;
             }
 
@@ -385,13 +409,16 @@ internal static class Cloner
         public EngineObject this[EngineObject source] =>
             TryGet(source, out var clone) ? clone : throw new KeyNotFoundException($"'{source.Name}' is not part of the cloned tree.");
 
+        /// <summary>The clone of the tree's root.</summary>
+        public GameObject Root(GameObject source) => shape is null ? (GameObject)objects[source] : (GameObject)placed[0].Object!;
+
         /// <summary>Starts a clone by <paramref name="treeShape"/>: the clones go in the places it gives.</summary>
-        public Span<EngineObject?> Place(TreeShape treeShape)
+        public Span<Placed> Place(TreeShape treeShape)
         {
             shape = treeShape;
             if (placed.Length < treeShape.PlaceCount)
             {
-                placed = new EngineObject?[treeShape.PlaceCount];
+                placed = new Placed[treeShape.PlaceCount];
             }
 
             return placed.AsSpan(0, treeShape.PlaceCount);
@@ -424,6 +451,7 @@ internal static class Cloner
     {
         private readonly Node[] nodes;
         private readonly Dictionary<EngineObject, int> places;
+        private readonly bool hearsCloned;
 
         private TreeShape(GameObject root)
         {
@@ -432,6 +460,7 @@ internal static class Cloner
             Walk(root, -1);
             nodes = [.. list];
             PlaceCount = places.Count;
+            hearsCloned = list.Exists(n => Array.Exists(n.Plans, p => p.HearsCloned));
 
             void Walk(GameObject go, int parent)
             {
@@ -498,14 +527,52 @@ internal static class Cloner
             for (int n = 0; n < nodes.Length; n++)
             {
                 ref readonly var node = ref nodes[n];
-                var parent = node.Parent < 0 ? null : (GameObject)placed[nodes[node.Parent].FirstPlace]!;
+                var parent = node.Parent < 0 ? null : (GameObject)placed[nodes[node.Parent].FirstPlace].Object!;
                 var dst = CreateObject(node.Source, parent);
-                placed[node.FirstPlace] = dst;
-                placed[node.FirstPlace + 1] = dst.Transform;
+                placed[node.FirstPlace].Object = dst;
+                placed[node.FirstPlace + 1].Object = dst.Transform;
                 var components = node.Components;
                 for (int i = 0; i < components.Length; i++)
                 {
-                    placed[node.FirstPlace + 2 + i] = CreateComponent(components[i], node.Plans[i], dst, map);
+                    placed[node.FirstPlace + 2 + i].Object = CreateComponent(components[i], node.Plans[i], dst);
+                }
+            }
+        }
+
+        /// <summary>Copies the fields of every component of the tree into its clone.</summary>
+        public void Copy(CloneMap map)
+        {
+            var placed = map.Placed;
+            for (int n = 0; n < nodes.Length; n++)
+            {
+                ref readonly var node = ref nodes[n];
+                var components = node.Components;
+                for (int i = 0; i < components.Length; i++)
+                {
+                    node.Plans[i].Copy(components[i], Unsafe.As<Component>(placed[node.FirstPlace + 2 + i].Object!), map);
+                }
+            }
+        }
+
+        /// <summary>Tells the clones that want to hear it what they were cloned from.</summary>
+        public void NotifyCloned(CloneMap map)
+        {
+            if (!hearsCloned)
+            {
+                return;
+            }
+
+            var placed = map.Placed;
+            for (int n = 0; n < nodes.Length; n++)
+            {
+                ref readonly var node = ref nodes[n];
+                var components = node.Components;
+                for (int i = 0; i < components.Length; i++)
+                {
+                    if (node.Plans[i].HearsCloned)
+                    {
+                        World.Invoke(Unsafe.As<Component>(placed[node.FirstPlace + 2 + i].Object!), components[i], static (x, source) => x.OnCloned(source));
+                    }
                 }
             }
         }
@@ -532,6 +599,46 @@ internal static class Cloner
 
             var components = go.Components;
             var expected = node.Components;
+            var children = go.Transform.Children;
+            if (children.Count != node.ChildCount)
+            {
+                return false;
+            }
+
+            if (!SameComponents(go, components, expected))
+            {
+                return false;
+            }
+
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (!Matches(children[i].GameObject, ref next))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        // The object's components are its transform and then the shape's, none destroyed, as they nearly always
+        // are; otherwise they are compared the way a clone picks them.
+        private static bool SameComponents(GameObject go, IReadOnlyList<Component> components, Component[] expected)
+        {
+            if (components.Count == expected.Length + 1 && ReferenceEquals(components[0], go.Transform))
+            {
+                int i = 0;
+                while (i < expected.Length && ReferenceEquals(components[i + 1], expected[i]) && !expected[i].IsDestroyed)
+                {
+                    i++;
+                }
+
+                if (i == expected.Length)
+                {
+                    return true;
+                }
+            }
+
             int k = 0;
             for (int i = 0; i < components.Count; i++)
             {
@@ -549,24 +656,15 @@ internal static class Cloner
                 k++;
             }
 
-            var children = go.Transform.Children;
-            if (k != expected.Length || children.Count != node.ChildCount)
-            {
-                return false;
-            }
-
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (!Matches(children[i].GameObject, ref next))
-                {
-                    return false;
-                }
-            }
-
-            return true;
+            return k == expected.Length;
         }
 
         private readonly record struct Node(GameObject Source, int Parent, int FirstPlace, int ChildCount, Component[] Components, TypePlan[] Plans);
+    }
+
+    internal struct Placed
+    {
+        public EngineObject? Object;
     }
 
     /// <summary>Clones made of a tree not yet shaped.</summary>
@@ -699,9 +797,16 @@ internal static class Cloner
                 if (IsList(f.FieldType))
                 {
                     // Lists copy through typed code, into the list the clone's constructor made when it is still empty.
+                    var item = f.FieldType.GetGenericArguments()[0];
                     var copyList = typeof(Cloner).GetMethod(nameof(CopyListField), BindingFlags.NonPublic | BindingFlags.Static)!
-                        .MakeGenericMethod(f.FieldType.GetGenericArguments()[0]);
-                    value = Expression.Call(copyList, value, Expression.Field(typedDst, f), map);
+                        .MakeGenericMethod(item);
+                    value = Expression.Call(copyList, value, Expression.Field(typedDst, f), map, Expression.Constant(ItemsKept(item)));
+                }
+                else if (f.FieldType.IsSealed && typeof(EngineObject).IsAssignableFrom(f.FieldType) && NeedsMapping(f.FieldType))
+                {
+                    // One object of the tree, or one outside it: a look-up and nothing else, as MapValue would give.
+                    var mapObject = typeof(Cloner).GetMethod(nameof(MapObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+                    value = Expression.Convert(Expression.Call(mapObject, value, map), f.FieldType);
                 }
                 else if (NeedsMapping(f.FieldType))
                 {

@@ -34,7 +34,7 @@ public sealed class GameObject : EngineObject
         components = new List<Component>(componentCapacity);
         Transform = ui ? new RectTransform() { lifecycleMask = RectTransformSteps } : new Transform() { lifecycleMask = TransformSteps };
         Transform.GameObject = this;
-        components.Add(Transform);
+        components.AddUnchecked(Transform);
         World = world;
         world?.AddRoot(this);
     }
@@ -128,7 +128,7 @@ public sealed class GameObject : EngineObject
     internal void Attach(Component component, bool notify = true)
     {
         component.GameObject = this;
-        components.Add(component);
+        components.AddUnchecked(component);
         if (notify)
         {
             World?.RefreshComponent(component);

@@ -63,7 +63,7 @@ internal sealed class LiveList<T> : IReadOnlyList<T> where T : Component
 
         int number = nextSequence++;
         item.liveSequence = number;
-        items[used] = item;
+        items.AsSpan()[used] = item;
         sequence[used] = number;
         used++;
     }

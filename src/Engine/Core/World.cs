@@ -66,6 +66,9 @@ public sealed class World
     private IWorldSystem[]? systemsSnapshot;
     private readonly Dictionary<Type, object> services = [];
 
+    // The cloner's maps, kept for the next instantiation (one per clone in progress: a clone's callbacks may clone).
+    private readonly Stack<Cloner.CloneMap> cloneMaps = new();
+
     public World(Func<double>? realTime = null)
     {
         Clock = new GameClock(realTime);
@@ -94,11 +97,28 @@ public sealed class World
 
     // ---- services -------------------------------------------------------------------------------
 
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        if (typeof(T) == typeof(PhysicsScene))
+        {
+            Physics = (PhysicsScene)(object)service;
+        }
+    }
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+    public void RemoveService<T>() where T : class
+    {
+        services.Remove(typeof(T));
+        if (typeof(T) == typeof(PhysicsScene))
+        {
+            Physics = null;
+        }
+    }
+
+    // The physics service, kept at hand as well: every collider switched on asks for it, a board's by the thousand.
+    internal PhysicsScene? Physics { get; private set; }
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
@@ -267,9 +287,9 @@ public sealed class World
             _ => throw new ArgumentException($"Cannot instantiate a {original.GetType().Name}.", nameof(original)),
         };
 
-        var map = Cloner.CloneTree(sourceRoot);
-        var root = (GameObject)map[sourceRoot];
-        var result = (T)map[original];
+        var map = Cloner.CloneTree(sourceRoot, cloneMaps);
+        var root = map.Root(sourceRoot);
+        var result = ReferenceEquals(original, sourceRoot) ? (T)(EngineObject)root : (T)map[original];
         Cloner.Adopt(root, this, parent);
 
         try
@@ -278,7 +298,7 @@ public sealed class World
         }
         finally
         {
-            Cloner.Release(map);
+            Cloner.Release(map, cloneMaps);
         }
 
         RefreshTree(root);
@@ -344,14 +364,14 @@ public sealed class World
         int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
         try
         {
-            foreach (var c in CopyInto(componentScratch, depth, go.Components))
+            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.Components))
             {
-                StopComponent(c);
+                StopComponent(c.Item);
             }
 
-            foreach (var child in CopyInto(childScratch, depth, go.Transform.Children))
+            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.Children))
             {
-                Teardown(child.GameObject);
+                Teardown(child.Item.GameObject);
             }
         }
         finally
@@ -448,7 +468,7 @@ public sealed class World
         int known = GameObject.HierarchyVersion;
         try
         {
-            foreach (var c in CopyInto(componentScratch, depth, go.Components))
+            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.Components))
             {
                 if (known != GameObject.HierarchyVersion)
                 {
@@ -456,12 +476,12 @@ public sealed class World
                     known = GameObject.HierarchyVersion;
                 }
 
-                RefreshComponent(c, active);
+                RefreshComponent(c.Item, active);
             }
 
-            foreach (var child in CopyInto(childScratch, depth, go.Transform.Children))
+            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.Children))
             {
-                var childObject = child.GameObject;
+                var childObject = child.Item.GameObject;
                 RefreshTree(childObject, known == GameObject.HierarchyVersion ? active && childObject.ActiveSelf : childObject.ActiveInHierarchy);
             }
         }
@@ -475,11 +495,17 @@ public sealed class World
     // Walking the components or children of an object while callbacks may change them needs a copy; the copies
     // go in scratch arrays kept per nesting level (a callback that refreshes or destroys another tree nests one
     // level deeper), since objects are activated, deactivated and destroyed all through play.
-    private readonly List<Component[]> componentScratch = [];
-    private readonly List<Transform[]> childScratch = [];
+    private readonly List<Held<Component>[]> componentScratch = [];
+    private readonly List<Held<Transform>[]> childScratch = [];
     private int scratchDepth;
 
-    private static Span<T> CopyInto<T>(List<T[]> scratch, int depth, IReadOnlyList<T> list)
+    // An entry of a scratch copy, wrapped so that filling one needs no check of the array's element type.
+    private struct Held<T>
+    {
+        public T Item;
+    }
+
+    private static ReadOnlySpan<Held<T>> CopyInto<T>(List<Held<T>[]> scratch, int depth, IReadOnlyList<T> list)
     {
         while (scratch.Count <= depth)
         {
@@ -489,13 +515,13 @@ public sealed class World
         var buffer = scratch[depth];
         if (buffer.Length < list.Count)
         {
-            buffer = new T[Math.Max(list.Count, Math.Max(4, buffer.Length * 2))];
+            buffer = new Held<T>[Math.Max(list.Count, Math.Max(4, buffer.Length * 2))];
             scratch[depth] = buffer;
         }
 
         for (int i = 0; i < list.Count; i++)
         {
-            buffer[i] = list[i];
+            buffer[i].Item = list[i];
         }
 
         return buffer.AsSpan(0, list.Count);
@@ -578,20 +604,27 @@ public sealed class World
     /// <summary>The cameras active in the hierarchy and enabled, in the order they last came alive.</summary>
     internal IReadOnlyList<Camera> LiveCameras => liveCameras;
 
-    // The kinds the renderer and the interface look up every frame keep a list of the live ones.
+    // The kinds the renderer and the interface look up every frame keep a list of the live ones. Which kind a
+    // component is, if any, is part of its steps, known once for its type.
     private void TrackLive(Component c, bool live)
     {
-        switch (c)
+        var phases = PhasesOf(c);
+        if ((phases & Phase.Tracked) == 0)
         {
-            case UI.Canvas canvas:
-                Track(liveCanvases, canvas, live);
-                break;
-            case RendererComponent renderer:
-                Track(liveRenderers, renderer, live);
-                break;
-            case Camera camera:
-                Track(liveCameras, camera, live);
-                break;
+            return;
+        }
+
+        if ((phases & Phase.Canvas) != 0)
+        {
+            Track(liveCanvases, (UI.Canvas)c, live);
+        }
+        else if ((phases & Phase.Renderer) != 0)
+        {
+            Track(liveRenderers, (RendererComponent)c, live);
+        }
+        else
+        {
+            Track(liveCameras, (Camera)c, live);
         }
 
         static void Track<T>(LiveList<T> list, T item, bool add) where T : Component
@@ -686,6 +719,12 @@ public sealed class World
         Enable = 32,
         Disable = 64,
         Destroyed = 128,
+
+        // Not steps: the live list the type belongs in.
+        Canvas = 256,
+        Renderer = 512,
+        Camera = 1024,
+        Tracked = Canvas | Renderer | Camera,
     }
 
     // Which steps a component's type overrides, kept on the component: only those are called.
@@ -713,6 +752,19 @@ public sealed class World
         private static Phase Compute(Type type)
         {
             var p = Phase.None;
+            if (typeof(UI.Canvas).IsAssignableFrom(type))
+            {
+                p |= Phase.Canvas;
+            }
+            else if (typeof(RendererComponent).IsAssignableFrom(type))
+            {
+                p |= Phase.Renderer;
+            }
+            else if (typeof(Camera).IsAssignableFrom(type))
+            {
+                p |= Phase.Camera;
+            }
+
             if (Overrides(type, nameof(Component.OnCreate)))
             {
                 p |= Phase.Create;

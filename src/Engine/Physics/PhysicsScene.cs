@@ -46,7 +46,7 @@ public sealed class PhysicsScene
 
     public static PhysicsScene Of(World world)
     {
-        var scene = world.GetService<PhysicsScene>();
+        var scene = world.Physics ?? world.GetService<PhysicsScene>();
         if (scene is null)
         {
             scene = new PhysicsScene();
@@ -65,7 +65,7 @@ public sealed class PhysicsScene
 
         c.scene = this;
         c.sceneIndex = colliders.Count;
-        colliders.Add(c);
+        colliders.AddUnchecked(c);
         if (bounds.Length < colliders.Count)
         {
             Array.Resize(ref bounds, bounds.Length * 2);
@@ -133,7 +133,7 @@ public sealed class PhysicsScene
             }
         }
 
-        dirty.Add(c);
+        dirty.AddUnchecked(c);
     }
 
     private void RefreshBounds()

@@ -39,6 +39,8 @@ public abstract class RendererComponent : Component
     [RuntimeOnly]
     public MaterialPropertyBlock? PropertyBlock;
 
+    // Not configuration, so a clone starts without it: it shares the template's materials and makes an own copy
+    // again when asked for.
     private bool ownsMaterial;
 
     public Material? SharedMaterial
@@ -140,12 +142,6 @@ public abstract class RendererComponent : Component
     }
 
     public bool IsVisible => IsActiveAndEnabled;
-
-    protected internal override void OnCloned(Component source)
-    {
-        // The copy shares the template's materials; an own copy is made again when asked for.
-        ownsMaterial = false;
-    }
 }
 
 /// <summary>Draws a mesh with its material(s): one material per mesh, the rest drawn over it.</summary>

@@ -186,6 +186,28 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_cloned_renderer_shares_its_template_materials_until_it_asks_for_its_own()
+    {
+        var world = new World();
+        var template = GameObject.CreateTemplate("T");
+        var renderer = template.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(ShaderKind.LitColor, "Shared");
+        var templateOwn = renderer.Material;
+
+        // Past the clones made by reflection too, and with the tree cloned by its shape.
+        for (int n = 0; n < 20; n++)
+        {
+            var clone = world.Instantiate(renderer);
+            Assert.NotSame(renderer.SharedMaterials, clone.SharedMaterials);
+            Assert.Same(templateOwn, clone.SharedMaterial);
+            var own = clone.Material;
+            Assert.NotSame(templateOwn, own);
+            Assert.Same(own, clone.Material);
+            Assert.Same(templateOwn, renderer.Material);
+        }
+    }
+
+    [Fact]
     public void A_clone_that_instantiates_another_template_while_it_is_created_gets_its_own_copy()
     {
         var world = new World();

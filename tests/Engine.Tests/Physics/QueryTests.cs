@@ -46,6 +46,23 @@ public class QueryTests
     }
 
     [Fact]
+    public void Colliders_join_the_physics_scene_the_world_holds_as_its_service_at_the_time()
+    {
+        var world = new World();
+        var given = new PhysicsScene();
+        world.SetService(given);
+        Box(world, new Vector3(0, 0, 2), layer: 3);
+        Assert.Same(given, PhysicsScene.Of(world));
+        Assert.Equal(1, given.Count);
+
+        world.RemoveService<PhysicsScene>();
+        Box(world, new Vector3(0, 0, 4), layer: 3);
+        var fresh = PhysicsScene.Of(world);
+        Assert.NotSame(given, fresh);
+        Assert.Equal([1, 1], [given.Count, fresh.Count]);
+    }
+
+    [Fact]
     public void A_sphere_overlapping_at_the_start_hits_at_distance_zero()
     {
         var world = new World();
