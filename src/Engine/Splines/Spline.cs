@@ -188,7 +188,11 @@ public sealed class Spline : ITemplateValue
             return;
         }
 
-        var (curve, u) = Locate(t, ref place);
+        if (!TryLocateNear(t, ref place, out int curve, out float u))
+        {
+            (curve, u) = Locate(t, ref place);
+        }
+
         ref readonly var c = ref controls[curve];
         position = Point(c.P0, c.P1, c.P2, c.P3, u);
         tangent = Derivative(c.P0, c.P1, c.P2, c.P3, u);
@@ -336,6 +340,55 @@ public sealed class Spline : ITemplateValue
         // With any length at all every table holds SamplesPerCurve + 1 values, and dividing by a power of two is
         // the same as multiplying by its inverse, to the last bit.
         return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) * (1f / SamplesPerCurve));
+    }
+
+    // The usual case of a kept place, small enough to stay in the caller: the look-up ends in the same curve, at
+    // the same sample or the next. It gives what Locate gives; anything else is left to Locate.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryLocateNear(float t, ref int place, out int curve, out float u)
+    {
+        curve = 0;
+        u = 0f;
+        if (dirty || !tablesOrdered || place < 0)
+        {
+            return false;
+        }
+
+        t = closed ? Wrap(t) : Math.Clamp(t, 0f, 1f);
+        var lengths = this.lengths;
+        int lastCurve = lengths.Length - 1;
+        float total = lengths[lastCurve];
+        int hintCurve = place >> PlaceShift;
+        if (total <= 0 || hintCurve > lastCurve)
+        {
+            return false;
+        }
+
+        float target = t * total;
+        if (!ReachesFirst(lengths, 0, lastCurve, hintCurve, target))
+        {
+            return false;
+        }
+
+        float within = target - (hintCurve == 0 ? 0f : lengths[hintCurve - 1]);
+        var table = curveTables[hintCurve];
+        int lastSample = table.Length - 1;
+        int j = place & (PlaceStride - 1);
+        if (!ReachesFirst(table, 1, lastSample, j, within))
+        {
+            j++;
+            if (!ReachesFirst(table, 1, lastSample, j, within))
+            {
+                return false;
+            }
+        }
+
+        place = (hintCurve * PlaceStride) + j;
+        float a = table[j - 1], b = table[j];
+        float frac = b > a ? (within - a) / (b - a) : 0f;
+        curve = hintCurve;
+        u = ((j - 1) + Math.Clamp(frac, 0f, 1f)) * (1f / SamplesPerCurve);
+        return true;
     }
 
     // Whether FirstReaching would answer i: the tables only grow (checked when they are built), so i is the

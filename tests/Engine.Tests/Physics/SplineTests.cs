@@ -46,6 +46,52 @@ public class SplineTests
 
 
     [Fact]
+    public void Every_kind_of_change_reaches_a_spline_already_looked_up_along()
+    {
+        var spline = new Spline();
+        spline.Add(new Knot(Vector3.Zero, Vector3.Zero, new Vector3(1, 1, 0)));
+        spline.Add(new Knot(new Vector3(4, 0, 0), new Vector3(-1, 1, 0), Vector3.Zero));
+        var changes = new (string Name, Action Change)[]
+        {
+            ("a knot's tangent", () => spline.SetKnot(0, spline.Knots[0] with { TangentOut = new Vector3(0, 2, 0) })),
+            ("a knot moved", () => spline.SetKnot(1, spline.Knots[1] with { Position = new Vector3(6, 2, 0) })),
+            ("a knot added", () => spline.Add(new Knot(new Vector3(6, 5, 1), new Vector3(1, -1, 0), Vector3.Zero))),
+            ("closed", () => spline.Closed = true),
+            ("smoothed", () => spline.AutoSmooth()),
+            ("opened", () => spline.Closed = false),
+            ("cleared and rebuilt", () =>
+            {
+                spline.Clear();
+                spline.Add(new Knot(new Vector3(-3, 0, 0), Vector3.Zero, new Vector3(0, 2, 0)));
+                spline.Add(new Knot(new Vector3(-1, 0, 0), Vector3.Zero, Vector3.Zero));
+            }),
+        };
+
+        int place = 0;
+        foreach (var (name, change) in changes)
+        {
+            spline.Evaluate(0.5f, ref place, out _, out _);
+            change();
+
+            // The ends are the knots themselves, and the start leaves along the first knot's out tangent.
+            var first = spline.Knots[0];
+            var last = spline.Closed ? first : spline.Knots[^1];
+            spline.Evaluate(0f, ref place, out var start, out var startTangent);
+            spline.Evaluate(1f, ref place, out var end, out _);
+            Assert.True(start == first.Position, name);
+            Assert.True(end == last.Position, name);
+            if (first.TangentOut != Vector3.Zero)
+            {
+                Assert.True(Vector3.Distance(3f * first.TangentOut, startTangent) < 1e-4f, name);
+            }
+
+            spline.Evaluate(0.37f, ref place, out var kept, out var keptTangent);
+            spline.Evaluate(0.37f, out var fresh, out var freshTangent);
+            Assert.True(kept == fresh && keptTangent == freshTangent, name);
+        }
+    }
+
+    [Fact]
     public void Position_and_tangent_together_match_each_alone_and_follow_moved_knots()
     {
         var spline = new Spline();
