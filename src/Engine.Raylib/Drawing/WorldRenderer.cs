@@ -26,6 +26,7 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
     // bevel, so copies of one mesh share a draw whatever material they wear.
     private readonly Dictionary<(Engine.Mesh Mesh, float Bevel), Batch> instances = [];
     private readonly Dictionary<Engine.Mesh, Shape> shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, SharedMaterial> decided = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> unusedShapes = [];
     private readonly List<RendererComponent> visible = [];
     private readonly List<Item> items = [];
@@ -244,28 +245,46 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
 
     // A copy without a property block of its own looks only at its material, and most copies wear the material of
     // the one before them (a board's blocks come in picture order, one material a colour): what the material decides
-    // is looked up once for each such run, not for every copy. Materials do not change while a pass draws.
+    // is looked up once for each such run, not for every copy. A picture's colours come and go along its rows, so
+    // what each material decided is also kept for the rest of the pass: a run of a colour seen before costs one
+    // look-up, not the material's own look-ups again. Materials do not change while a pass draws.
     private void Share(MeshRenderer r, Engine.Mesh mesh, Material m)
     {
-        shared.Material = m;
-        shared.Mesh = mesh;
-        shared.Pass = pass;
-        shared.Batch = Instanceable(r, m) ? BatchFor(mesh, BevelOf(r, m)) : null;
-        shared.Color = r.ResolveColor(m, Material.BaseColorName);
+        if (!decided.TryGetValue(m, out var known) || known.Pass != pass || !ReferenceEquals(known.Mesh, mesh))
+        {
+            known = new SharedMaterial
+            {
+                Material = m,
+                Mesh = mesh,
+                Pass = pass,
+                Batch = Instanceable(r, m) ? BatchFor(mesh, BevelOf(r, m)) : null,
+                Color = r.ResolveColor(m, Material.BaseColorName),
+            };
+            decided[m] = known;
+        }
+
+        shared = known;
     }
 
     // Opaque and depth-tested: drawing order does not matter, so identical meshes wait for one draw.
     private void AddCopy(Batch batch, MeshRenderer r, Color c)
     {
-        var localToWorld = r.Transform.LocalToWorld;
-        batch.Mirrored |= localToWorld.GetDeterminant() < 0;
+        var w = r.Transform.LocalToWorld;
+        batch.Mirrored |= Mirrors(w);
         batch.LastPass = pass;
-        var t = ToRaylib(localToWorld);
-        t.M41 = c.R;
-        t.M42 = c.G;
-        t.M43 = c.B;
-        batch.Transforms.Add(t);
+
+        // Raylib's layout (the transpose) written straight out, the colour in the bottom row.
+        batch.Transforms.Add(new Matrix4x4(
+            w.M11, w.M21, w.M31, w.M41,
+            w.M12, w.M22, w.M32, w.M42,
+            w.M13, w.M23, w.M33, w.M43,
+            c.R, c.G, c.B, w.M44));
     }
+
+    // Every transform of ours is affine, so the sign of its linear part's determinant is the whole matrix's: a mirrored
+    // copy turns its faces round.
+    private static bool Mirrors(in Matrix4x4 m) =>
+        Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Cross(new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33))) < 0;
 
     // Draw order: opaque before transparent, then queue, sorting order, transparent ones far to near, and scene
     // order for ties (a capsule's liquid before its glass).
@@ -304,6 +323,9 @@ internal sealed class WorldRenderer(GpuResources gpu, Shaders shaders)
         {
             return;
         }
+
+        // What materials decided is worked out again from the next pass on; meanwhile it holds no material long.
+        decided.Clear();
 
         idle.Clear();
         foreach (var (key, batch) in instances)
