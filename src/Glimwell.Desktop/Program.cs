@@ -9,6 +9,9 @@ using mirel_common.Code.Utility;
 
 StartupTimes.Mark("main");
 StartupWarmUp.Start();
+
+// The audio device is looked for while the options are read; the host takes it when it runs.
+DesktopHost.BeginOpeningAudio();
 var dataDirOption = new Option<string?>("--data-dir")
 {
     Description = "Where preferences and logs live (default $XDG_DATA_HOME/Glimwell, else ~/.local/share/Glimwell).",

@@ -12,7 +12,9 @@ namespace Engine.Hosting;
 public static class StartupTimes
 {
     private static readonly long Origin = Stopwatch.GetTimestamp();
-    private static readonly List<(string Name, long At, int Thread)> Marks = [];
+    // A class, not a tuple: a list of it runs on the runtime's precompiled shared code, where a list of tuples would
+    // be compiled on the spot, by the very first mark.
+    private static readonly List<Entry> Marks = [];
     private static readonly Lock Gate = new();
 
     /// <summary>Notes that <paramref name="name"/> is done now.</summary>
@@ -22,7 +24,7 @@ public static class StartupTimes
         int thread = Environment.CurrentManagedThreadId;
         lock (Gate)
         {
-            Marks.Add((name, now, thread));
+            Marks.Add(new Entry(name, now, thread));
         }
     }
 
@@ -56,4 +58,6 @@ public static class StartupTimes
         sb.Append(CultureInfo.InvariantCulture, $"{JitInfo.GetCompiledMethodCount(currentThread: true)} of them on this thread in {JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms");
         return sb.ToString();
     }
+
+    private sealed record Entry(string Name, long At, int Thread);
 }
