@@ -12,6 +12,23 @@ StartupWarmUp.Start();
 
 // The audio device is looked for while the options are read; the host takes it when it runs.
 DesktopHost.BeginOpeningAudio();
+
+// A plain start, the way a player starts the game, has no options to read: it plays on every option's default
+// without building the parser, which takes some 20 ms of the start-up. An unforeseen failure ends it as the
+// parser's own handler would have.
+if (args.Length == 0)
+{
+    try
+    {
+        return Play(new LaunchOptions());
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine("Unhandled exception: " + e);
+        return 1;
+    }
+}
+
 var dataDirOption = new Option<string?>("--data-dir")
 {
     Description = "Where preferences and logs live (default $XDG_DATA_HOME/Glimwell, else ~/.local/share/Glimwell).",
@@ -98,12 +115,44 @@ var root = new RootCommand("Glimwell: suck up the picture's blocks and fill ever
     measureFpsOption,
     devMenuOption,
 };
-root.SetAction(parse =>
+root.SetAction(parse => Play(new LaunchOptions
+{
+    DataDir = parse.GetValue(dataDirOption),
+    Frames = parse.GetValue(framesOption),
+    Screenshot = parse.GetValue(screenshotOption),
+    Window = parse.GetValue(windowOption),
+    PlaySound = parse.GetValue(playSoundOption),
+    Autoplay = parse.GetValue(autoplayOption),
+    Script = parse.GetValue(scriptOption),
+    Level = parse.GetValue(levelOption),
+    Uncapped = parse.GetValue(uncappedOption),
+    MeasureFps = parse.GetValue(measureFpsOption),
+    DevMenu = parse.GetValue(devMenuOption),
+}));
+
+// Bad options end in their messages and exit code 2, like the other refusals in Play.
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors)
+    {
+        Console.Error.WriteLine(error.Message);
+    }
+
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return 2;
+}
+
+// The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.
+return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+
+// The run itself, once the options are known.
+static int Play(LaunchOptions launch)
 {
     StartupTimes.Mark("options read");
     // The script first: a refused run leaves the data directory untouched.
     InputScript? script = null;
-    if (parse.GetValue(scriptOption) is { } scriptPath)
+    if (launch.Script is { } scriptPath)
     {
         if (Directory.Exists(scriptPath))
         {
@@ -125,7 +174,7 @@ root.SetAction(parse =>
     string dataDir;
     try
     {
-        dataDir = DataDirectory.Prepare(parse.GetValue(dataDirOption));
+        dataDir = DataDirectory.Prepare(launch.DataDir);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
     {
@@ -164,16 +213,16 @@ root.SetAction(parse =>
     Platform.Device = new DesktopDeviceInfo();
     Browser.Service = new DesktopBrowser();
 
-    int? autoplay = parse.GetValue(autoplayOption);
+    int? autoplay = launch.Autoplay;
     Glimwell.Scenes.GameBot? bot = null;
-    var size = parse.GetValue(windowOption) is { } asked ? WindowSize.Parse(asked)!.Value : (Width: 540, Height: 960);
+    var size = launch.Window is { } asked ? WindowSize.Parse(asked)!.Value : (Width: 540, Height: 960);
     var options = new DesktopHostOptions
     {
         Width = size.Width,
         Height = size.Height,
         IconPath = Path.Combine(AppContext.BaseDirectory, "Resources", "Icon", "glimwell.png"),
-        Frames = parse.GetValue(framesOption),
-        ScreenshotPath = parse.GetValue(screenshotOption),
+        Frames = launch.Frames,
+        ScreenshotPath = launch.Screenshot,
         FixedFrameTime = autoplay is null ? null : 1f / 60f,
         ScriptedInput = autoplay is not int levels ? null : world =>
         {
@@ -182,13 +231,13 @@ root.SetAction(parse =>
             return bot.NextInput();
         },
         Script = script,
-        ReportStartup = parse.GetValue(measureFpsOption) is not null,
+        ReportStartup = launch.MeasureFps is not null,
         ConfigureWorld = world =>
         {
             // Opened here, once the console listens too, so a warning about a damaged store reaches the player.
             Log.Info("Data directory: " + dataDir);
             Prefs.Current = PreferenceStore.Open(dataDir);
-            Glimwell.Desktop.Measuring.Install(world, parse.GetValue(levelOption), parse.GetValue(uncappedOption), parse.GetValue(measureFpsOption));
+            Glimwell.Desktop.Measuring.Install(world, launch.Level, launch.Uncapped, launch.MeasureFps);
 
             // Resources sit beside the program, whatever directory it was started from.
             var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -216,31 +265,15 @@ root.SetAction(parse =>
             }
         },
     };
-    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot { DevMenu = parse.GetValue(devMenuOption) };
-    if (parse.GetValue(playSoundOption) is { } sound)
+    IBootConfiguration boot = new Glimwell.Content.Boot.GlimwellBoot { DevMenu = launch.DevMenu };
+    if (launch.PlaySound is { } sound)
     {
         boot = new Glimwell.Content.Audio.SoundAtStartBoot(boot, sound);
     }
 
     int code = DesktopHost.Run(boot, options);
     return Glimwell.Desktop.Measuring.LevelMissing ? 2 : code;
-});
-
-// Bad options end in their messages and exit code 2, like the other refusals above.
-var parsed = root.Parse(args);
-if (parsed.Errors.Count > 0)
-{
-    foreach (var error in parsed.Errors)
-    {
-        Console.Error.WriteLine(error.Message);
-    }
-
-    Console.Error.WriteLine("Run with --help to see the options.");
-    return 2;
 }
-
-// The host turns SIGTERM and Ctrl+C into a clean quit itself; the parser must not end the process first.
-return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
 
 // A whole-number option whose value is checked by the parser itself, so a word, a fraction or a number out of
 // range is refused with a message instead of failing later.
