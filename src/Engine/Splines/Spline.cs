@@ -177,7 +177,7 @@ public sealed class Spline : ITemplateValue
     /// <summary>
     /// As <see cref="Evaluate(float, out Vector3, out Vector3)"/>, for a caller that moves along the spline a little
     /// at a time: <paramref name="place"/> keeps where the last look-up ended (start it at 0), and a look-up that
-    /// ends there again, or just after, is found without a search. The result is the same either way.
+    /// ends there again, or just before or after, is found without a search. The result is the same either way.
     /// </summary>
     public void Evaluate(float t, ref int place, out Vector3 position, out Vector3 tangent)
     {
@@ -343,7 +343,9 @@ public sealed class Spline : ITemplateValue
     }
 
     // The usual case of a kept place, small enough to stay in the caller: the look-up ends in the same curve, at
-    // the same sample or the next. It gives what Locate gives; anything else is left to Locate.
+    // the same sample, the next (a block riding the rail) or the one before (a block coming down the hose). The
+    // tables only grow, so only one sample can pass the test and it is the one Locate would find; anything else
+    // is left to Locate.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryLocateNear(float t, ref int place, out int curve, out float u)
     {
@@ -376,8 +378,15 @@ public sealed class Spline : ITemplateValue
         int j = place & (PlaceStride - 1);
         if (!ReachesFirst(table, 1, lastSample, j, within))
         {
-            j++;
-            if (!ReachesFirst(table, 1, lastSample, j, within))
+            if (ReachesFirst(table, 1, lastSample, j + 1, within))
+            {
+                j++;
+            }
+            else if (ReachesFirst(table, 1, lastSample, j - 1, within))
+            {
+                j--;
+            }
+            else
             {
                 return false;
             }
