@@ -94,8 +94,8 @@ internal static class Cloner
             }
         }
 
-        var children = source.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var children = source.Transform.ChildSpan;
+        for (int i = 0; i < children.Length; i++)
         {
             PreparePlans(children[i].GameObject, compile);
         }
@@ -121,8 +121,8 @@ internal static class Cloner
             map.Pairs.Add((c, copy, plan));
         }
 
-        var children = src.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var children = src.Transform.ChildSpan;
+        for (int i = 0; i < children.Length; i++)
         {
             Build(children[i].GameObject, dst, map);
         }
@@ -181,8 +181,8 @@ internal static class Cloner
         static void SetWorld(GameObject go, World world)
         {
             go.World = world;
-            var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++)
+            var children = go.Transform.ChildSpan;
+            for (int i = 0; i < children.Length; i++)
             {
                 SetWorld(children[i].GameObject, world);
             }
@@ -477,10 +477,10 @@ internal static class Cloner
                     }
                 }
 
-                var children = go.Transform.Children;
+                var children = go.Transform.ChildSpan;
                 int index = list.Count;
-                list.Add(new Node(go, parent, first, children.Count, [.. components], components.ConvertAll(PlanOf).ToArray()));
-                for (int i = 0; i < children.Count; i++)
+                list.Add(new Node(go, parent, first, children.Length, [.. components], components.ConvertAll(PlanOf).ToArray()));
+                for (int i = 0; i < children.Length; i++)
                 {
                     Walk(children[i].GameObject, index);
                 }
@@ -599,8 +599,8 @@ internal static class Cloner
 
             var components = go.Components;
             var expected = node.Components;
-            var children = go.Transform.Children;
-            if (children.Count != node.ChildCount)
+            var children = go.Transform.ChildSpan;
+            if (children.Length != node.ChildCount)
             {
                 return false;
             }
@@ -610,7 +610,7 @@ internal static class Cloner
                 return false;
             }
 
-            for (int i = 0; i < children.Count; i++)
+            for (int i = 0; i < children.Length; i++)
             {
                 if (!Matches(children[i].GameObject, ref next))
                 {

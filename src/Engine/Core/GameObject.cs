@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -77,6 +80,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as they are now, for the engine's own walks.</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => CollectionsMarshal.AsSpan(components);
+
     public bool ActiveSelf => activeSelf;
 
     internal static int HierarchyVersion => hierarchyVersion;
@@ -139,7 +145,23 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        var span = CollectionsMarshal.AsSpan(components);
+        if (Kind<T>.IsSealed)
+        {
+            // A sealed kind is found by its type alone, without a cast test for each component passed over.
+            var type = typeof(T);
+            foreach (var c in span)
+            {
+                if (c.GetType() == type && !c.IsDestroyed)
+                {
+                    return Unsafe.As<T>(c);
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var c in span)
         {
             if (c is T t && !c.IsDestroyed)
             {
@@ -148,6 +170,11 @@ public sealed class GameObject : EngineObject
         }
 
         return null;
+    }
+
+    private static class Kind<T>
+    {
+        public static readonly bool IsSealed = typeof(T).IsSealed;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -183,7 +210,7 @@ public sealed class GameObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildSpan)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -227,8 +254,8 @@ public sealed class GameObject : EngineObject
             }
         }
 
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var children = go.Transform.ChildSpan;
+        for (int i = 0; i < children.Length; i++)
         {
             CollectInChildren(children[i].GameObject, into, includeInactive);
         }
@@ -255,7 +282,7 @@ public sealed class GameObject : EngineObject
         foreach (var part in path.Split('/'))
         {
             GameObject? next = null;
-            foreach (var child in current.Transform.Children)
+            foreach (var child in current.Transform.ChildSpan)
             {
                 if (child.GameObject.Name == part)
                 {

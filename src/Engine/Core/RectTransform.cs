@@ -159,8 +159,8 @@ public sealed class RectTransform : Transform
         }
 
         // Every element of every canvas, every frame: index rather than enumerate the read-only view.
-        var children = Children;
-        for (int i = 0; i < children.Count; i++)
+        var children = ChildSpan;
+        for (int i = 0; i < children.Length; i++)
         {
             (children[i] as RectTransform)?.ApplyLayout();
         }

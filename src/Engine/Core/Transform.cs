@@ -10,7 +10,8 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    // Made with the first child: most transforms (a block's outline, every leaf) never have one.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -23,21 +24,25 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order, as a view that follows later changes.</summary>
+    public IReadOnlyList<Transform> Children => children ??= [];
 
-    public int ChildCount => children.Count;
+    /// <summary>The children as they are now, for the engine's own walks: reading it makes no list.</summary>
+    internal ReadOnlySpan<Transform> ChildSpan => CollectionsMarshal.AsSpan(children);
 
-    public Transform GetChild(int index) => children[index];
+    public int ChildCount => children?.Count ?? 0;
+
+    public Transform GetChild(int index) => (children ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
 
     /// <summary>Makes room for <paramref name="capacity"/> children, for a parent about to receive many.</summary>
-    public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
+    public void EnsureChildCapacity(int capacity) => (children ??= []).EnsureCapacity(capacity);
 
     // Room for exactly this many children, for a clone that gets as many as its template has.
     internal void ReserveChildren(int count)
     {
-        if (children.Capacity < count)
+        if (count > 0 && (children?.Capacity ?? 0) < count)
         {
-            children.Capacity = count;
+            (children ??= []).Capacity = count;
         }
     }
 
@@ -226,8 +231,9 @@ public class Transform : Component
         }
 
         Parent.RemoveChild(this);
-        siblingHint = Math.Clamp(index, 0, Parent.children.Count);
-        Parent.children.Insert(siblingHint, this);
+        var siblings = Parent.children!;
+        siblingHint = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(siblingHint, this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -282,8 +288,9 @@ public class Transform : Component
         }
         else
         {
-            siblingHint = parent.children.Count;
-            parent.children.Add(this);
+            var siblings = parent.children ??= [];
+            siblingHint = siblings.Count;
+            siblings.Add(this);
         }
 
         if (keepWorld)
@@ -351,7 +358,7 @@ public class Transform : Component
         int at = IndexOfChild(child);
         if (at >= 0)
         {
-            children.RemoveAt(at);
+            children!.RemoveAt(at);
         }
     }
 

@@ -232,7 +232,7 @@ public sealed class World
                 }
             }
 
-            foreach (var child in t.Children)
+            foreach (var child in t.ChildSpan)
             {
                 Collect(child);
             }
@@ -364,12 +364,12 @@ public sealed class World
         int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
         try
         {
-            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.Components))
+            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.ComponentSpan))
             {
                 StopComponent(c.Item);
             }
 
-            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.Children))
+            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.ChildSpan))
             {
                 Teardown(child.Item.GameObject);
             }
@@ -468,7 +468,7 @@ public sealed class World
         int known = GameObject.HierarchyVersion;
         try
         {
-            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.Components))
+            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.ComponentSpan))
             {
                 if (known != GameObject.HierarchyVersion)
                 {
@@ -479,7 +479,7 @@ public sealed class World
                 RefreshComponent(c.Item, active);
             }
 
-            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.Children))
+            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.ChildSpan))
             {
                 var childObject = child.Item.GameObject;
                 RefreshTree(childObject, known == GameObject.HierarchyVersion ? active && childObject.ActiveSelf : childObject.ActiveInHierarchy);
@@ -505,7 +505,7 @@ public sealed class World
         public T Item;
     }
 
-    private static ReadOnlySpan<Held<T>> CopyInto<T>(List<Held<T>[]> scratch, int depth, IReadOnlyList<T> list)
+    private static ReadOnlySpan<Held<T>> CopyInto<T>(List<Held<T>[]> scratch, int depth, ReadOnlySpan<T> list)
     {
         while (scratch.Count <= depth)
         {
@@ -513,18 +513,18 @@ public sealed class World
         }
 
         var buffer = scratch[depth];
-        if (buffer.Length < list.Count)
+        if (buffer.Length < list.Length)
         {
-            buffer = new Held<T>[Math.Max(list.Count, Math.Max(4, buffer.Length * 2))];
+            buffer = new Held<T>[Math.Max(list.Length, Math.Max(4, buffer.Length * 2))];
             scratch[depth] = buffer;
         }
 
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             buffer[i].Item = list[i];
         }
 
-        return buffer.AsSpan(0, list.Count);
+        return buffer.AsSpan(0, list.Length);
     }
 
     // Drops the references the copies held, so destroyed objects are not kept alive by a scratch array.

@@ -416,8 +416,8 @@ public static class UiTraversal
             }
         }
 
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
+        var children = t.ChildSpan;
+        for (int i = 0; i < children.Length; i++)
         {
             Walk(children[i], state, visit);
         }

@@ -71,8 +71,8 @@ public abstract class LayoutGroup : Component, ILayoutSize
     private void CollectChildren(List<RectTransform> into)
     {
         into.Clear();
-        var all = Transform.Children;
-        for (int i = 0; i < all.Count; i++)
+        var all = Transform.ChildSpan;
+        for (int i = 0; i < all.Length; i++)
         {
             var child = all[i];
             if (child is RectTransform rt && child.GameObject.ActiveSelf &&
@@ -257,8 +257,8 @@ public static class LayoutPass
                 group.Arrange();
             }
 
-            var children = rt.Children;
-            for (int i = 0; i < children.Count; i++)
+            var children = rt.ChildSpan;
+            for (int i = 0; i < children.Length; i++)
             {
                 if (children[i] is RectTransform c)
                 {

@@ -30,6 +30,24 @@ public class SceneOrderTests
     }
 
     [Fact]
+    public void The_children_of_a_transform_read_before_it_has_any_follow_those_it_gets()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent").Transform;
+        var view = parent.Children;
+        Assert.Equal(0, parent.ChildCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.GetChild(0));
+
+        var child = world.CreateObject("child", parent).Transform;
+        var other = world.CreateObject("other").Transform;
+        other.SetParent(parent);
+        other.SetAsFirstSibling();
+        Assert.Equal([other, child], view);
+        Assert.Same(child, parent.GetChild(1));
+        Assert.Equal(1, child.GetSiblingIndex());
+    }
+
+    [Fact]
     public void Children_keep_their_order_however_siblings_leave_move_and_come_back()
     {
         var world = new World();

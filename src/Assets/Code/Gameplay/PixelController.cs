@@ -210,6 +210,7 @@ public sealed partial class PixelController : Component
         var toParent = parent.WorldToLocal;
         var parentRotation = parent.Rotation;
         pixels.Capacity = Math.Max(pixels.Capacity, layout.Texels.Count);
+        parent.EnsureChildCapacity(parent.ChildCount + layout.Texels.Count);
         foreach (var texel in layout.Texels)
         {
             var block = world.Instantiate(template, parent);
