@@ -206,9 +206,22 @@ public sealed partial class PixelController : Component
         Material? lastMaterial = null;
         var lastColor = default(Color);
 
-        // Blocks are placed in world space; the parent stays put while they are made, so its pose is read once.
+        // Blocks are placed in world space, from where the parent stands now; its pose is read once.
         var toParent = parent.WorldToLocal;
         var parentRotation = parent.Rotation;
+
+        // The parent then carries the board to its anchor. It moves before its blocks come, rather than with them:
+        // their places in its space are the same either way, and the move then touches no block.
+        float anchorY = centerOnFullView ? 0f : cameraToFit.ViewportToWorldPoint(new Vector3(0.5f, 0.8f, depth)).Y;
+        parent.LocalPosition += new Vector3(
+            s * (layout.MinX - layout.MaxX) * 0.5f,
+            anchorY - (s * (layout.MaxY - layout.MinY) * 0.5f),
+            0f);
+
+        // The board's extent in the world, gathered as the blocks are placed: a block's world position is its local
+        // one through the parent, which already stands where the board ends up.
+        var toWorld = parent.LocalToWorld;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue;
         pixels.Capacity = Math.Max(pixels.Capacity, layout.Texels.Count);
         parent.EnsureChildCapacity(parent.ChildCount + layout.Texels.Count);
         foreach (var texel in layout.Texels)
@@ -251,6 +264,10 @@ public sealed partial class PixelController : Component
             };
             InitializeChamberSwirlSeeds(pixel, layout.MaxY - texel.Y + 3, texel.X - layout.MinX + 3, texel.ColorId, texel.Rank);
             InitializeMapPixelVisuals(pixel, mapPosition, mapRotation, jittered);
+            var at = Vector3.Transform(t.LocalPosition, toWorld);
+            minX = MathF.Min(minX, at.X);
+            maxX = MathF.Max(maxX, at.X);
+            minY = MathF.Min(minY, at.Y);
             pixels.Add(pixel);
             if (pixel.component is not null)
             {
@@ -258,16 +275,10 @@ public sealed partial class PixelController : Component
             }
         }
 
-        float anchorY = centerOnFullView ? 0f : cameraToFit.ViewportToWorldPoint(new Vector3(0.5f, 0.8f, depth)).Y;
-        parent.LocalPosition += new Vector3(
-            s * (layout.MinX - layout.MaxX) * 0.5f,
-            anchorY - (s * (layout.MaxY - layout.MinY) * 0.5f),
-            0f);
-
         // Every block leaves its outline here and may be on its way at once: no list regrows during play.
         Transform.EnsureChildCapacity(Transform.ChildCount + pixels.Count);
         simulatedPixels.Capacity = Math.Max(simulatedPixels.Capacity, pixels.Count);
-        InitializeBoardState(s);
+        InitializeBoardState(s, minX, maxX, minY);
         return new LevelData { capsulesLeft = LevelData.BuildCapsulesFromColors(picture.Pixels) };
     }
 
@@ -329,7 +340,8 @@ public sealed partial class PixelController : Component
             RandomPixelOffsetEnabled ? pixel.mapLocalPosition + pixel.randomMapOffset : pixel.mapLocalPosition,
             TiltPixelsEnabled ? pixel.mapLocalRotation : Quaternion.Identity);
 
-    private void InitializeBoardState(float s)
+    // With the blocks' smallest and largest world x and smallest world y.
+    private void InitializeBoardState(float s, float minX, float maxX, float minY)
     {
         levelBoardPixelsLeft = allLevelPixelCount = pixels.Count;
         capsuledPixelCount = 0;
@@ -338,18 +350,7 @@ public sealed partial class PixelController : Component
             return;
         }
 
-        // A block's world position is its local one through the parent; no block's own pose enters it.
         var parent = pixelParent!;
-        var toWorld = parent.LocalToWorld;
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue;
-        foreach (var pixel in pixels)
-        {
-            var p = Vector3.Transform(pixel.transform.LocalPosition, toWorld);
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-        }
-
         var bottomCenter = new Vector3((minX + maxX) / 2f, minY - MathF.Max(2f * s, 0.4f), parent.Position.Z);
         boardBottomCenterLocalPosition = parent.InverseTransformPoint(bottomCenter);
     }
