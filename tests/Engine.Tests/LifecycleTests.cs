@@ -131,6 +131,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_components_of_an_object_read_once_follow_those_added_and_destroyed_in_order()
+    {
+        var world = new World();
+        var go = world.CreateObject("holder");
+        var view = go.Components;
+        var added = Enumerable.Range(0, 6).Select(i => go.AddComponent<Holder>()).ToList();
+        Assert.Equal([go.Transform, .. added], view);
+
+        world.DestroyImmediate(added[2]);
+        world.DestroyImmediate(added[5]);
+        Assert.Equal([go.Transform, added[0], added[1], added[3], added[4]], view);
+        Assert.Same(added[3], go.GetComponents<Holder>()[2]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[5]);
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_children_and_reactivating_enables_them()
     {
         lock (Recorder.Calls)

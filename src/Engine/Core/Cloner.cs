@@ -81,8 +81,8 @@ internal static class Cloner
 
     private static void PreparePlans(GameObject source, bool compile)
     {
-        var components = source.Components;
-        for (int i = 0; i < components.Count; i++)
+        var components = source.ComponentSpan;
+        for (int i = 0; i < components.Length; i++)
         {
             if (components[i] is not Transform)
             {
@@ -106,8 +106,8 @@ internal static class Cloner
         var dst = CreateObject(src, parent);
         map.Add(src, dst);
         map.Add(src.Transform, dst.Transform);
-        var components = src.Components;
-        for (int i = 0; i < components.Count; i++)
+        var components = src.ComponentSpan;
+        for (int i = 0; i < components.Length; i++)
         {
             var c = components[i];
             if (c is Transform || c.IsDestroyed)
@@ -132,7 +132,7 @@ internal static class Cloner
     // the clone of its parent. Its lists are made the size the template's are, as a clone rarely gains more.
     private static GameObject CreateObject(GameObject src, GameObject? parent)
     {
-        var dst = GameObject.Create(src.Name, null, src.Transform is RectTransform, src.Components.Count);
+        var dst = GameObject.Create(src.Name, null, src.Transform is RectTransform, src.ComponentCount);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         if (!src.ActiveSelf)
@@ -468,7 +468,7 @@ internal static class Cloner
                 places.Add(go, first);
                 places.Add(go.Transform, first + 1);
                 var components = new List<Component>();
-                foreach (var c in go.Components)
+                foreach (var c in go.ComponentSpan)
                 {
                     if (c is not Transform && !c.IsDestroyed)
                     {
@@ -597,7 +597,7 @@ internal static class Cloner
                 return false;
             }
 
-            var components = go.Components;
+            var components = go.ComponentSpan;
             var expected = node.Components;
             var children = go.Transform.ChildSpan;
             if (children.Length != node.ChildCount)
@@ -623,9 +623,9 @@ internal static class Cloner
 
         // The object's components are its transform and then the shape's, none destroyed, as they nearly always
         // are; otherwise they are compared the way a clone picks them.
-        private static bool SameComponents(GameObject go, IReadOnlyList<Component> components, Component[] expected)
+        private static bool SameComponents(GameObject go, ReadOnlySpan<Component> components, Component[] expected)
         {
-            if (components.Count == expected.Length + 1 && ReferenceEquals(components[0], go.Transform))
+            if (components.Length == expected.Length + 1 && ReferenceEquals(components[0], go.Transform))
             {
                 int i = 0;
                 while (i < expected.Length && ReferenceEquals(components[i + 1], expected[i]) && !expected[i].IsDestroyed)
@@ -640,7 +640,7 @@ internal static class Cloner
             }
 
             int k = 0;
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < components.Length; i++)
             {
                 var c = components[i];
                 if (c is Transform || c.IsDestroyed)

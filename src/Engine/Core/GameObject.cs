@@ -18,7 +18,11 @@ public sealed class GameObject : EngineObject
     // whether what it learnt of the tree's activity still holds after running a callback.
     private static int hierarchyVersion;
 
-    private readonly List<Component> components;
+    // The components, the transform first, in an array of the object's own rather than a list: a list object more
+    // for each object adds up over a board's thousands. Code outside the engine sees them through a view.
+    private Component[] components;
+    private int componentCount;
+    private ComponentList? componentView;
     private bool activeSelf = true;
     private string name;
 
@@ -34,10 +38,11 @@ public sealed class GameObject : EngineObject
     private GameObject(string name, World? world, bool ui, int componentCapacity = 4)
     {
         this.name = name;
-        components = new List<Component>(componentCapacity);
+        components = new Component[componentCapacity];
         Transform = ui ? new RectTransform() { lifecycleMask = RectTransformSteps } : new Transform() { lifecycleMask = TransformSteps };
         Transform.GameObject = this;
-        components.AddUnchecked(Transform);
+        components.AsSpan()[0] = Transform;
+        componentCount = 1;
         World = world;
         world?.AddRoot(this);
     }
@@ -78,10 +83,16 @@ public sealed class GameObject : EngineObject
 
     public bool IsTemplate => World is null;
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in order, the transform first, as a view that follows later changes.</summary>
+    public IReadOnlyList<Component> Components => componentView ??= new ComponentList(this);
 
     /// <summary>The components as they are now, for the engine's own walks.</summary>
-    internal ReadOnlySpan<Component> ComponentSpan => CollectionsMarshal.AsSpan(components);
+    internal ReadOnlySpan<Component> ComponentSpan => new(components, 0, componentCount);
+
+    /// <summary>How many components the object has now, for walks that must see components added on the way.</summary>
+    internal int ComponentCount => componentCount;
+
+    internal Component ComponentAt(int index) => components[index];
 
     public bool ActiveSelf => activeSelf;
 
@@ -134,18 +145,32 @@ public sealed class GameObject : EngineObject
     internal void Attach(Component component, bool notify = true)
     {
         component.GameObject = this;
-        components.AddUnchecked(component);
+        if (componentCount == components.Length)
+        {
+            Array.Resize(ref components, components.Length * 2);
+        }
+
+        // Through a span: no check of the array's element type for each component.
+        components.AsSpan()[componentCount++] = component;
         if (notify)
         {
             World?.RefreshComponent(component);
         }
     }
 
-    internal void Detach(Component component) => components.Remove(component);
+    internal void Detach(Component component)
+    {
+        int at = Array.IndexOf(components, component, 0, componentCount);
+        if (at >= 0)
+        {
+            Array.Copy(components, at + 1, components, at, componentCount - at - 1);
+            components[--componentCount] = null!;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
-        var span = CollectionsMarshal.AsSpan(components);
+        var span = ComponentSpan;
         if (Kind<T>.IsSealed)
         {
             // A sealed kind is found by its type alone, without a cast test for each component passed over.
@@ -186,7 +211,7 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var c in components)
+        foreach (var c in ComponentSpan)
         {
             if (c is T t && !c.IsDestroyed)
             {
@@ -245,8 +270,8 @@ public sealed class GameObject : EngineObject
             return;
         }
 
-        var own = go.components;
-        for (int i = 0; i < own.Count; i++)
+        var own = go.ComponentSpan;
+        for (int i = 0; i < own.Length; i++)
         {
             if (own[i] is T t && !own[i].IsDestroyed)
             {
@@ -301,4 +326,23 @@ public sealed class GameObject : EngineObject
 
         return current;
     }
+}
+
+/// <summary>The components of an object as code outside the engine reads them: a live view of the object's own array.</summary>
+internal sealed class ComponentList(GameObject owner) : IReadOnlyList<Component>
+{
+    public int Count => owner.ComponentCount;
+
+    public Component this[int index] =>
+        (uint)index < (uint)owner.ComponentCount ? owner.ComponentAt(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public IEnumerator<Component> GetEnumerator()
+    {
+        for (int i = 0; i < owner.ComponentCount; i++)
+        {
+            yield return owner.ComponentAt(i);
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

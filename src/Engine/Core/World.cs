@@ -224,7 +224,7 @@ public sealed class World
 
         void Collect(Transform t)
         {
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentSpan)
             {
                 if (c.live && !c.IsDestroyed)
                 {
@@ -361,7 +361,7 @@ public sealed class World
     private void Teardown(GameObject go)
     {
         int depth = scratchDepth++;
-        int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
+        int componentCount = go.ComponentCount, childCount = go.Transform.ChildCount;
         try
         {
             foreach (ref readonly var c in CopyInto(componentScratch, depth, go.ComponentSpan))
@@ -380,8 +380,8 @@ public sealed class World
             ReleaseScratch(depth, componentCount, childCount);
         }
 
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        var components = go.ComponentSpan;
+        for (int i = 0; i < components.Length; i++)
         {
             components[i].IsDestroyed = true;
         }
@@ -464,7 +464,7 @@ public sealed class World
     private void RefreshTree(GameObject go, bool active)
     {
         int depth = scratchDepth++;
-        int componentCount = go.Components.Count, childCount = go.Transform.ChildCount;
+        int componentCount = go.ComponentCount, childCount = go.Transform.ChildCount;
         int known = GameObject.HierarchyVersion;
         try
         {

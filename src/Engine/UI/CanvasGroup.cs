@@ -63,10 +63,10 @@ public sealed class CanvasGroup : Component
         {
             while (node is not null)
             {
-                var components = node.GameObject.Components;
-                while (index < components.Count)
+                var go = node.GameObject;
+                while (index < go.ComponentCount)
                 {
-                    if (components[index++] is CanvasGroup { Enabled: true, IsDestroyed: false } g)
+                    if (go.ComponentAt(index++) is CanvasGroup { Enabled: true, IsDestroyed: false } g)
                     {
                         if (g.IgnoreParentGroups)
                         {

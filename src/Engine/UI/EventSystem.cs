@@ -310,10 +310,9 @@ public sealed class EventSystem : Component
     // (a slider and the watcher of its release) both hear them.
     private void SendToAll<T>(GameObject go, Action<T, PointerEvent> send) where T : class
     {
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            if (go.ComponentAt(i) is T handler && go.ComponentAt(i).IsActiveAndEnabled)
             {
                 try
                 {
@@ -343,10 +342,9 @@ public sealed class EventSystem : Component
     // Indexed: a foreach over the read-only list would box its enumerator on every call, and a held pointer asks every frame.
     private static T? Handler<T>(GameObject go) where T : class
     {
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            if (components[i] is T t && components[i].IsActiveAndEnabled)
+            if (go.ComponentAt(i) is T t && go.ComponentAt(i).IsActiveAndEnabled)
             {
                 return t;
             }
@@ -384,10 +382,9 @@ public static class UiTraversal
             return;
         }
 
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            if (components[i] is CanvasGroup g && g.Enabled)
+            if (go.ComponentAt(i) is CanvasGroup g && g.Enabled)
             {
                 state = g.IgnoreParentGroups
                     ? state with { Alpha = g.Alpha, BlocksRaycasts = g.BlocksRaycasts, Interactable = g.Interactable }
@@ -408,9 +405,9 @@ public static class UiTraversal
             own = state;
         }
 
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            if (components[i] is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
+            if (go.ComponentAt(i) is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed)
             {
                 visit(graphic, own);
             }

@@ -45,10 +45,10 @@ public abstract class Graphic : Component
     {
         get
         {
-            var components = GameObject.Components;
-            for (int i = 0; i < components.Count; i++)
+            var go = GameObject;
+            for (int i = 0; i < go.ComponentCount; i++)
             {
-                if (components[i] is IVertexEffect && components[i].IsActiveAndEnabled)
+                if (go.ComponentAt(i) is IVertexEffect && go.ComponentAt(i).IsActiveAndEnabled)
                 {
                     return true;
                 }
@@ -61,10 +61,10 @@ public abstract class Graphic : Component
     /// <summary>Hands <paramref name="vertices"/> to the active vertex effects on this object, in component order.</summary>
     protected void RunVertexEffects(List<UiVertex> vertices)
     {
-        var components = GameObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        var go = GameObject;
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            if (components[i] is IVertexEffect effect && components[i].IsActiveAndEnabled)
+            if (go.ComponentAt(i) is IVertexEffect effect && go.ComponentAt(i).IsActiveAndEnabled)
             {
                 try
                 {
