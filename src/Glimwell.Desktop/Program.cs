@@ -8,10 +8,6 @@ using Glimwell.Desktop;
 using mirel_common.Code.Utility;
 
 StartupTimes.Mark("main");
-StartupWarmUp.Start();
-
-// The audio device is looked for while the options are read; the host takes it when it runs.
-DesktopHost.BeginOpeningAudio();
 
 // A plain start, the way a player starts the game, has no options to read: it plays on every option's default
 // without building the parser, which takes some 20 ms of the start-up. An unforeseen failure ends it as the

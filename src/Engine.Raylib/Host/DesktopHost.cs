@@ -22,44 +22,6 @@ public static class DesktopHost
     /// <summary>Longest real frame time handed to the world, so a stall does not become one huge step.</summary>
     public const float MaxFrameTime = 0.25f;
 
-    // The audio device being opened ahead of the next run, if a program asked for it.
-    private static Task<bool>? audioAhead;
-
-    /// <summary>
-    /// Starts opening the audio device on a worker, for a program that has other work to do before it runs the host
-    /// (reading its options, preparing its data): looking for a device takes the sound library a while, several
-    /// tens of milliseconds where a sound server answers. The next <see cref="Run"/> takes the device from there,
-    /// waiting for it before it calls Raylib itself, so nothing else may call Raylib meanwhile. A program that ends
-    /// without running the host leaves the device to the process's end.
-    /// </summary>
-    public static void BeginOpeningAudio()
-    {
-        if (audioAhead is not null)
-        {
-            return;
-        }
-
-        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var worker = new Thread(() =>
-        {
-            try
-            {
-                opened.SetResult(OpenAudioDevice());
-            }
-            catch (Exception e)
-            {
-                // The run hears of it where it takes the device, as if it had opened it itself.
-                opened.SetException(e);
-            }
-        })
-        {
-            IsBackground = true,
-            Name = "Audio device",
-        };
-        audioAhead = opened.Task;
-        worker.Start();
-    }
-
     public static int Run(IBootConfiguration boot, DesktopHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(boot);
@@ -85,9 +47,6 @@ public static class DesktopHost
 
     private static int RunWindow(IBootConfiguration boot, DesktopHostOptions options, QuitSignals signals)
     {
-        // A device opened ahead is waited for before anything here calls Raylib: its opening turns Raylib's own
-        // messages down meanwhile.
-        bool? openedAhead = Interlocked.Exchange(ref audioAhead, null)?.GetAwaiter().GetResult();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         Fonts.Prepare();
 
@@ -95,18 +54,17 @@ public static class DesktopHost
         // library or the boot objects have anything to say.
         if (!DisplayProbe.DisplayAvailable())
         {
-            if (openedAhead == true)
-            {
-                RL.CloseAudioDevice();
-            }
-
             Log.Error(NoWindow);
             return 1;
         }
 
         // Audio next: sounds may be set up while the boot objects are built, and a machine without a
         // sound device still plays the game in silence, saying so once in its own words.
-        bool audio = openedAhead ?? OpenAudioDevice();
+        AudioLibraryNoise.Quiet();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool audio = RL.IsAudioDeviceReady();
         if (!audio)
         {
             Log.Warning("No audio device: running without sound.");
@@ -228,16 +186,6 @@ public static class DesktopHost
     }
 
     private const string NoWindow = "Could not open a window: is a display available?";
-
-    // The sound library's own complaints about a missing device are quieted: the game says it in one line.
-    private static bool OpenAudioDevice()
-    {
-        AudioLibraryNoise.Quiet();
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.InitAudioDevice();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        return RL.IsAudioDeviceReady();
-    }
 
     private static ConfigFlags WindowFlags(ScreenState screen)
     {
