@@ -94,6 +94,13 @@ internal static class Measuring
         private int timed = -1;
         private bool reported;
 
+        // Frames drawn with the names left out by turns (0) and without them (1): their time and count.
+        private readonly long[] turnTicks = new long[2];
+        private readonly long[] turnFrames = new long[2];
+        private long lastTick;
+
+        private double Milliseconds(int k) => turnFrames[k] == 0 ? 0 : turnTicks[k] * 1000.0 / Stopwatch.Frequency / turnFrames[k];
+
         public int Order => WorldSystemOrder.Program + 2;
 
         public void Tick(World world)
@@ -116,6 +123,16 @@ internal static class Measuring
                 return;
             }
 
+            // With names left out by turns, each whole frame counts towards the frames drawn with them or without.
+            long now = Stopwatch.GetTimestamp();
+            if (Engine.Raylib.Renderer.SkipsByTurns is not null && timed > 0)
+            {
+                int k = Engine.Raylib.Renderer.LastFrameSkipped ? 1 : 0;
+                turnTicks[k] += now - lastTick;
+                turnFrames[k]++;
+            }
+
+            lastTick = now;
             if (++timed < frames)
             {
                 return;
@@ -131,6 +148,13 @@ internal static class Measuring
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
                 $"Frame rate: {frames / seconds:F1} fps over {frames} frames ({seconds * 1000 / frames:F2} ms a frame) on {scene?.GameObject.Name ?? "no scene"}, {blocks} blocks, {meshes} mesh renderers; {allocated} bytes allocated on the main thread over the timed frames."));
+            if (Engine.Raylib.Renderer.SkipsByTurns is { } byTurns)
+            {
+                Log.Info(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"Left out by turns ({byTurns}): {Milliseconds(0):F3} ms a frame with it ({turnFrames[0]} frames), {Milliseconds(1):F3} ms without ({turnFrames[1]} frames)."));
+            }
+
             world.Screen.RequestQuit();
             reported = true;
         }

@@ -37,6 +37,7 @@ public sealed class Renderer : IFrameRenderer
     public void Draw(World world, PortraitView view)
     {
         ArgumentNullException.ThrowIfNull(world);
+        DrawSkips.NextFrame();
         gpu.BeginFrame();
 
         // The world's screen is the view: cameras and canvases map onto it, and clears stay inside it.
@@ -90,6 +91,12 @@ public sealed class Renderer : IFrameRenderer
         RL.EndScissorMode();
         Rlgl.Viewport(0, 0, RL.GetScreenWidth(), windowHeight);
     }
+
+    /// <summary>What the renderer leaves out by turns (a measuring aid, see <see cref="DrawSkips"/>), or null.</summary>
+    public static string? SkipsByTurns => DrawSkips.Alternating ? DrawSkips.AlternateNames : null;
+
+    /// <summary>Whether the last frame drawn left those names out.</summary>
+    public static bool LastFrameSkipped => DrawSkips.AlternatesSkipped;
 
     /// <summary>Releases the GPU copies, programs and fonts; layout falls back to approximate metrics.</summary>
     public void Unload()
