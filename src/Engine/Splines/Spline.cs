@@ -318,28 +318,23 @@ public sealed class Spline : ITemplateValue
         // The first curve whose end reaches the target, then the first sample within it that does (the last
         // of each when none does); both tables only grow, so a binary search finds them.
         float target = t * total;
-        int lastCurve = lengths.Length - 1;
-        int hintCurve = place >= 0 ? place >> PlaceShift : -1;
-        int curve = ReachesFirst(lengths, 0, lastCurve, hintCurve, target) ? hintCurve
-            : ReachesFirst(lengths, 0, lastCurve, hintCurve + 1, target) ? hintCurve + 1
-            : FirstReaching(lengths, 0, lastCurve, target);
-
-        float before = curve == 0 ? 0f : lengths[curve - 1];
-        float within = target - before;
+        int curve = FirstReaching(lengths, 0, lengths.Length - 1, target);
+        float within = target - (curve == 0 ? 0f : lengths[curve - 1]);
         var table = curveTables[curve];
-        int lastSample = table.Length - 1;
-        int hintSample = curve == hintCurve ? place & (PlaceStride - 1) : 1;
-        int j = ReachesFirst(table, 1, lastSample, hintSample, within) ? hintSample
-            : ReachesFirst(table, 1, lastSample, hintSample + 1, within) ? hintSample + 1
-            : FirstReaching(table, 1, lastSample, within);
+        int j = FirstReaching(table, 1, table.Length - 1, within);
         place = tablesOrdered ? (curve * PlaceStride) + j : -1;
+        return (curve, SampleFraction(table, j, within));
+    }
 
+    // Where within falls on curve sample j of table, as a fraction of the curve. With any length at all every table
+    // holds SamplesPerCurve + 1 values, and dividing by a power of two is the same as multiplying by its inverse, to
+    // the last bit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SampleFraction(float[] table, int j, float within)
+    {
         float a = table[j - 1], b = table[j];
         float frac = b > a ? (within - a) / (b - a) : 0f;
-
-        // With any length at all every table holds SamplesPerCurve + 1 values, and dividing by a power of two is
-        // the same as multiplying by its inverse, to the last bit.
-        return (curve, ((j - 1) + Math.Clamp(frac, 0f, 1f)) * (1f / SamplesPerCurve));
+        return ((j - 1) + Math.Clamp(frac, 0f, 1f)) * (1f / SamplesPerCurve);
     }
 
     // The usual case of a kept place, small enough to stay in the caller: the look-up ends in the same curve, at
@@ -393,18 +388,16 @@ public sealed class Spline : ITemplateValue
         }
 
         place = (hintCurve * PlaceStride) + j;
-        float a = table[j - 1], b = table[j];
-        float frac = b > a ? (within - a) / (b - a) : 0f;
         curve = hintCurve;
-        u = ((j - 1) + Math.Clamp(frac, 0f, 1f)) * (1f / SamplesPerCurve);
+        u = SampleFraction(table, j, within);
         return true;
     }
 
-    // Whether FirstReaching would answer i: the tables only grow (checked when they are built), so i is the
-    // answer when the value before it falls short of the target and its own reaches it (or i is the last).
+    // Whether FirstReaching would answer i, for tables known to only grow (see tablesOrdered): i is the answer when
+    // the value before it falls short of the target and its own reaches it (or i is the last).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool ReachesFirst(float[] values, int from, int last, int i, float target) =>
-        tablesOrdered && i >= from && i <= last && (i == last || values[i] >= target) && (i == from || values[i - 1] < target);
+    private static bool ReachesFirst(float[] values, int from, int last, int i, float target) =>
+        i >= from && i <= last && (i == last || values[i] >= target) && (i == from || values[i - 1] < target);
 
     // The first index in [from, last] whose value is at least the target, else last.
     private static int FirstReaching(float[] values, int from, int last, float target)
@@ -497,10 +490,10 @@ public sealed class Spline : ITemplateValue
         }
     }
 
-    // The knot a curve ends at: the next one, or the first for a closed loop's last curve (no division, which
-    // costs more than the rest of a look-up).
     private readonly record struct CurveControls(Vector3 P0, Vector3 P1, Vector3 P2, Vector3 P3);
 
+    // The knot a curve ends at: the next one, or the first for a closed loop's last curve (no division, which
+    // costs more than the rest of a look-up).
     private int NextKnot(int curve) => curve + 1 >= knots.Count ? 0 : curve + 1;
 
     // Only after a rebuild, which fills the control points.
