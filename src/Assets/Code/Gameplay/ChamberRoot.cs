@@ -180,8 +180,7 @@ public sealed class ChamberRoot : Component
         int zones = 0;
         for (int slot = 0; slot < launchTs.Length; slot++)
         {
-            float d = MathF.Abs(t - launchTs[slot]);
-            if (MathF.Min(d, 1f - d) <= conveyorLaunchZoneHalfWidth * radiusMultiplier)
+            if (InLaunchZone(launchTs[slot], t, radiusMultiplier))
             {
                 zones |= 1 << slot;
             }
@@ -206,7 +205,13 @@ public sealed class ChamberRoot : Component
             return false;
         }
 
-        float d = MathF.Abs(t - conveyorLaunchTs[slotIndex]);
+        return InLaunchZone(conveyorLaunchTs[slotIndex], t, radiusMultiplier);
+    }
+
+    // The rail is a loop, so the distance to the launch point wraps around.
+    private bool InLaunchZone(float launchT, float t, float radiusMultiplier)
+    {
+        float d = MathF.Abs(t - launchT);
         return MathF.Min(d, 1f - d) <= conveyorLaunchZoneHalfWidth * radiusMultiplier;
     }
 }
