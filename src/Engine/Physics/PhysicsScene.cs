@@ -35,6 +35,12 @@ public sealed class PhysicsScene
     private readonly List<Collider> colliders = [];
     private readonly List<Collider> dirty = [];
     private readonly List<int> candidates = new(64);
+
+    // Kept from cast to cast, sized for a cast along a board from the start, so casts made every frame allocate
+    // nothing once play has begun.
+    private readonly List<long> reached = new(64);
+    private float[] nearest = new float[8];
+
     private Box[] bounds = new Box[16];
     private ColliderGrid? grid;
     private int castStamp;
@@ -46,7 +52,7 @@ public sealed class PhysicsScene
 
     public static PhysicsScene Of(World world)
     {
-        var scene = world.Physics ?? world.GetService<PhysicsScene>();
+        var scene = world.Physics;
         if (scene is null)
         {
             scene = new PhysicsScene();
@@ -248,12 +254,13 @@ public sealed class PhysicsScene
             }
 
             var c = colliders[i];
-            if (c.Sweep(origin, dir, radius, maxDistance, out var normal) is not { } d)
+            if (!TrySweep(c, origin, dir, radius, maxDistance, out var hit))
             {
                 continue;
             }
 
-            into.Add(new RaycastHit(c, d, origin + (dir * d) - (normal * radius), normal));
+            into.Add(hit);
+            float d = hit.Distance;
             if (kept < maxHits || d < nearest[maxHits - 1])
             {
                 // The distances of the nearest hits so far, in order.
@@ -327,11 +334,6 @@ public sealed class PhysicsScene
     // entry as little: entries are taken this much earlier so none ever lies beyond its shape's hit.
     private const float EntrySlack = 1e-3f;
 
-    // Kept from cast to cast, sized for a cast along a board from the start, so casts made every frame allocate
-    // nothing once play has begun.
-    private readonly List<long> reached = new(64);
-    private float[] nearest = new float[8];
-
     private void TestCollider(int i, Vector3 origin, Vector3 dir, Vector3 inverse, Vector3 grow, float radius, float maxDistance, int layerMask,
         List<RaycastHit> into)
     {
@@ -347,15 +349,25 @@ public sealed class PhysicsScene
             return;
         }
 
-        var t = c.Sweep(origin, dir, radius, maxDistance, out var normal);
-        if (t is { } d)
+        if (TrySweep(c, origin, dir, radius, maxDistance, out var hit))
         {
-            into.Add(new RaycastHit(c, d, origin + (dir * d) - (normal * radius), normal));
+            into.Add(hit);
         }
     }
 
-    // The grid is laid over the boxes as they are when it is first needed, and laid again once the colliders
-    // have outgrown it (many more of them, or many beyond its edges).
+    // The sphere swept along the path against one shape: where it first touches, if it does.
+    private static bool TrySweep(Collider c, Vector3 origin, Vector3 dir, float radius, float maxDistance, out RaycastHit hit)
+    {
+        if (c.Sweep(origin, dir, radius, maxDistance, out var normal) is not { } d)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = new RaycastHit(c, d, origin + (dir * d) - (normal * radius), normal);
+        return true;
+    }
+
     /// <summary>The set-up both casts share: boxes up to date, the unit direction, its inverse and the boxes' growth.</summary>
     private void BeginCast(Vector3 direction, float radius, out Vector3 dir, out Vector3 inverse, out Vector3 grow)
     {
@@ -381,6 +393,8 @@ public sealed class PhysicsScene
         return true;
     }
 
+    // The grid is laid over the boxes as they are when it is first needed, and laid again once the colliders
+    // have outgrown it (many more of them, or many beyond its edges).
     private bool UseGrid()
     {
         if (!GridEnabled || colliders.Count < GridThreshold)
