@@ -375,9 +375,13 @@ public class Transform : Component
     internal void MarkDirty()
     {
         // A transform already waiting for its world matrix, as a block moved every frame is, has nothing to tell
-        // anything below it (see MarkDirtyAndTell); only colliders of its own may need the news.
-        if (worldDirty && firstCollider is null)
+        // anything below it: everything below a stale transform is stale too, and its colliders know (a child's
+        // world pose, a collider's box included, is read through this one's, which makes this one fresh first, and
+        // making it stale again told them all). Only colliders of its own may need the news. Blocks are placed on a
+        // board in several writes, each landing here.
+        if (worldDirty)
         {
+            TellColliders();
             return;
         }
 
@@ -386,15 +390,6 @@ public class Transform : Component
 
     private void MarkDirtyAndTell()
     {
-        if (worldDirty)
-        {
-            // Everything below a stale transform is stale too, and its colliders know: a child's world pose (a
-            // collider's box included) is read through this one's, which makes this one fresh first, and making it
-            // stale again told them all. Blocks are placed on a board in several writes, each landing here.
-            TellColliders();
-            return;
-        }
-
         worldDirty = true;
         var span = CollectionsMarshal.AsSpan(children);
         for (int i = 0; i < span.Length; i++)
