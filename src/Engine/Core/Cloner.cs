@@ -276,20 +276,25 @@ internal static class Cloner
     private static IList CopyList<T>(IList source, CloneMap map)
     {
         var list = (List<T>)source;
-        var copy = new List<T>(list.Count);
+        return FillList(list, new List<T>(list.Count), map);
+    }
+
+    // The mapped items of source appended to into.
+    private static List<T> FillList<T>(List<T> source, List<T> into, CloneMap map)
+    {
         if (Items<T>.Kept)
         {
-            copy.AddRange(list);
+            into.AddRange(CollectionsMarshal.AsSpan(source));
         }
         else
         {
-            foreach (var item in list)
+            foreach (var item in source)
             {
-                copy.Add((T)MapValue(item, map)!);
+                into.Add((T)MapValue(item, map)!);
             }
         }
 
-        return copy;
+        return into;
     }
 
     // Whether a list's items are copied as they are: values, and objects that no mapping ever changes (as
@@ -306,7 +311,7 @@ internal static class Cloner
     // What the plain copy gives a list field (a new list of the mapped items; a list of a derived type is shared
     // as MapValue shares it), only the clone's own empty list is filled instead of replaced, so cloning a
     // renderer makes one list less.
-    private static List<T>? CopyListField<T>(List<T>? source, List<T>? fresh, CloneMap map, bool kept)
+    private static List<T>? CopyListField<T>(List<T>? source, List<T>? fresh, CloneMap map)
     {
         if (source is null || source.GetType() != typeof(List<T>))
         {
@@ -319,19 +324,7 @@ internal static class Cloner
         }
 
         fresh.Capacity = source.Count;
-        if (kept)
-        {
-            fresh.AddRange(CollectionsMarshal.AsSpan(source));
-        }
-        else
-        {
-            foreach (var item in source)
-            {
-                fresh.Add((T)MapValue(item, map)!);
-            }
-        }
-
-        return fresh;
+        return FillList(source, fresh, map);
     }
 
     private static TypePlan PlanFor(Type type) => Plans.GetOrAdd(type, static t => new TypePlan(t, FieldsOf(t)));
@@ -800,7 +793,7 @@ internal static class Cloner
                     var item = f.FieldType.GetGenericArguments()[0];
                     var copyList = typeof(Cloner).GetMethod(nameof(CopyListField), BindingFlags.NonPublic | BindingFlags.Static)!
                         .MakeGenericMethod(item);
-                    value = Expression.Call(copyList, value, Expression.Field(typedDst, f), map, Expression.Constant(ItemsKept(item)));
+                    value = Expression.Call(copyList, value, Expression.Field(typedDst, f), map);
                 }
                 else if (f.FieldType.IsSealed && typeof(EngineObject).IsAssignableFrom(f.FieldType) && NeedsMapping(f.FieldType))
                 {
