@@ -364,14 +364,14 @@ public sealed class World
         int componentCount = go.ComponentCount, childCount = go.Transform.ChildCount;
         try
         {
-            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.ComponentSpan))
+            foreach (var c in CopyInto(componentScratch, depth, go.ComponentSpan))
             {
-                StopComponent(c.Item);
+                StopComponent(c);
             }
 
-            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.ChildSpan))
+            foreach (var child in CopyInto(childScratch, depth, go.Transform.ChildSpan))
             {
-                Teardown(child.Item.GameObject);
+                Teardown(child.GameObject);
             }
         }
         finally
@@ -468,7 +468,7 @@ public sealed class World
         int known = GameObject.HierarchyVersion;
         try
         {
-            foreach (ref readonly var c in CopyInto(componentScratch, depth, go.ComponentSpan))
+            foreach (var c in CopyInto(componentScratch, depth, go.ComponentSpan))
             {
                 if (known != GameObject.HierarchyVersion)
                 {
@@ -476,12 +476,12 @@ public sealed class World
                     known = GameObject.HierarchyVersion;
                 }
 
-                RefreshComponent(c.Item, active);
+                RefreshComponent(c, active);
             }
 
-            foreach (ref readonly var child in CopyInto(childScratch, depth, go.Transform.ChildSpan))
+            foreach (var child in CopyInto(childScratch, depth, go.Transform.ChildSpan))
             {
-                var childObject = child.Item.GameObject;
+                var childObject = child.GameObject;
                 RefreshTree(childObject, known == GameObject.HierarchyVersion ? active && childObject.ActiveSelf : childObject.ActiveInHierarchy);
             }
         }
@@ -495,17 +495,12 @@ public sealed class World
     // Walking the components or children of an object while callbacks may change them needs a copy; the copies
     // go in scratch arrays kept per nesting level (a callback that refreshes or destroys another tree nests one
     // level deeper), since objects are activated, deactivated and destroyed all through play.
-    private readonly List<Held<Component>[]> componentScratch = [];
-    private readonly List<Held<Transform>[]> childScratch = [];
+    private readonly List<Component[]> componentScratch = [];
+    private readonly List<Transform[]> childScratch = [];
     private int scratchDepth;
 
-    // An entry of a scratch copy, wrapped so that filling one needs no check of the array's element type.
-    private struct Held<T>
-    {
-        public T Item;
-    }
-
-    private static ReadOnlySpan<Held<T>> CopyInto<T>(List<Held<T>[]> scratch, int depth, ReadOnlySpan<T> list)
+    // One bulk copy into an array of exactly the element type: no check of each entry against it.
+    private static ReadOnlySpan<T> CopyInto<T>(List<T[]> scratch, int depth, ReadOnlySpan<T> list)
     {
         while (scratch.Count <= depth)
         {
@@ -515,15 +510,11 @@ public sealed class World
         var buffer = scratch[depth];
         if (buffer.Length < list.Length)
         {
-            buffer = new Held<T>[Math.Max(list.Length, Math.Max(4, buffer.Length * 2))];
+            buffer = new T[Math.Max(list.Length, Math.Max(4, buffer.Length * 2))];
             scratch[depth] = buffer;
         }
 
-        for (int i = 0; i < list.Length; i++)
-        {
-            buffer[i].Item = list[i];
-        }
-
+        list.CopyTo(buffer);
         return buffer.AsSpan(0, list.Length);
     }
 
